@@ -1,0 +1,46 @@
+namespace Engine;
+
+/// <summary>A part attached to a scene object. Plain components have no callbacks; see <see cref="Behaviour"/>.</summary>
+public abstract class Component : EngineObject
+{
+    private SceneObject? _owner;
+
+    protected Component() : base(null) { }
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached to a scene object.");
+
+    /// <summary>The owner's transform.</summary>
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>A component is named after its scene object.</summary>
+    public override string Name
+    {
+        get => _owner is null ? base.Name : _owner.Name;
+        set { if (_owner is not null) _owner.Name = value; else base.Name = value; }
+    }
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    internal SceneObject? SceneObjectOrNull => _owner;
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+    public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    private protected override void OnDestroying()
+    {
+        if (this is Transform && _owner is not null && !_owner.IsDestroying)
+            throw new InvalidOperationException("A transform is destroyed with its scene object only.");
+        _owner?.DetachComponent(this);
+        Teardown();
+    }
+
+    /// <summary>Last words of the component while it is still alive; behaviours raise their callbacks here.</summary>
+    internal virtual void Teardown() { }
+
+    internal void FinishDestroy() => MarkDestroyed();
+}

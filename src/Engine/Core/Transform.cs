@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Position, rotation and scale of a scene object, and its place in the hierarchy.</summary>
+/// <remarks>World y points up. Matrices follow System.Numerics (row vectors): world = local * parent.</remarks>
+public class Transform : Component
+{
+    private readonly List<Transform> _children = new();
+    private Transform? _parent;
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    private bool _worldDirty = true;
+
+    /// <summary>Set whenever this transform or an ancestor moves; the reader clears it.</summary>
+    public bool HasChanged { get; set; } = true;
+
+    public Transform? Parent => _parent;
+
+    /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t._parent is not null) t = t._parent;
+            return t;
+        }
+    }
+
+    public int ChildCount => _children.Count;
+
+    public Transform GetChild(int index) => _children[index];
+
+    internal Transform[] ChildrenSnapshot() => _children.ToArray();
+
+    /// <summary>Position among the parent's children (or among the scene's roots).</summary>
+    public int SiblingIndex
+    {
+        get => _parent is not null ? _parent._children.IndexOf(this) : SceneObject.RootScene?.IndexOfRoot(SceneObject) ?? 0;
+        set
+        {
+            if (_parent is null) { SceneObject.RootScene?.MoveRoot(SceneObject, value); return; }
+            var list = _parent._children;
+            list.Remove(this);
+            list.Insert(Math.Clamp(value, 0, list.Count), this);
+            OnSiblingOrderChanged();
+        }
+    }
+
+    public void SetAsFirstSibling() => SiblingIndex = 0;
+    public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
+
+    /// <summary>Re-parents the transform; with <paramref name="worldPositionStays"/> its world pose is kept.</summary>
+    public void SetParent(Transform? parent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(parent, _parent)) return;
+        if (parent is not null && !IsAlive(parent)) throw new ArgumentException("Parent is destroyed.", nameof(parent));
+        for (var p = parent; p is not null; p = p._parent)
+            if (ReferenceEquals(p, this)) throw new ArgumentException($"'{Name}' cannot become a child of its own descendant.", nameof(parent));
+
+        Matrix4x4 world = LocalToWorldMatrix;
+        var scene = SceneObject.Scene;
+        if (_parent is not null) _parent._children.Remove(this);
+        else SceneObject.RootScene?.RemoveRoot(SceneObject);
+
+        _parent = parent;
+        if (parent is not null) parent._children.Add(this);
+        else scene.AddRoot(SceneObject);
+
+        if (worldPositionStays)
+        {
+            var parentWorld = parent?.LocalToWorldMatrix ?? Matrix4x4.Identity;
+            Matrix4x4.Invert(parentWorld, out var inv);
+            if (Matrix4x4.Decompose(world * inv, out var s, out var r, out var p))
+            {
+                _localScale = s; _localRotation = r; _localPosition = p;
+            }
+        }
+        MarkWorldDirty();
+        OnParentChanged();
+        SceneObject.RefreshActiveInHierarchy();
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent?.OnChildrenChanged();
+    }
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkWorldDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkWorldDirty(); }
+    }
+
+    /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
+    public float LocalRotationZ
+    {
+        get
+        {
+            var q = _localRotation;
+            return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * (180f / MathF.PI);
+        }
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * (MathF.PI / 180f));
+    }
+
+    public Vector3 Position
+    {
+        get => LocalToWorldMatrix.Translation;
+        set
+        {
+            if (_parent is null) { LocalPosition = value; return; }
+            LocalPosition = Vector3.Transform(value, _parent.WorldToLocalMatrix);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => _parent is null ? _localRotation : _localRotation * _parent.Rotation;
+        set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
+    }
+
+    /// <summary>Scale as seen in the world (exact without rotation or skew).</summary>
+    public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
+
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            if (_worldDirty)
+            {
+                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                _worldDirty = false;
+            }
+            return _localToWorld;
+        }
+    }
+
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+            return inv;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
+
+    /// <summary>A descendant by a path of names ("a/b/c"), inactive ones included; null when absent.</summary>
+    public Transform? Find(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var current = this;
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            Transform? next = null;
+            foreach (var child in current._children)
+                if (child.Name == part) { next = child; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>True when this transform is <paramref name="ancestor"/> or lies below it.</summary>
+    public bool IsChildOf(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (ReferenceEquals(t, ancestor)) return true;
+        return false;
+    }
+
+    protected void MarkWorldDirty()
+    {
+        _worldDirty = true;
+        HasChanged = true;
+        OnTransformChanged();
+        foreach (var child in _children) child.MarkWorldDirty();
+    }
+
+    /// <summary>Called when this transform or an ancestor moved.</summary>
+    protected virtual void OnTransformChanged() { }
+
+    /// <summary>Called after the parent changed.</summary>
+    protected virtual void OnParentChanged() => _parent?.OnChildrenChanged();
+
+    /// <summary>Called when a child was added, removed or reordered.</summary>
+    protected virtual void OnChildrenChanged() { }
+
+    private void OnSiblingOrderChanged() => _parent?.OnChildrenChanged();
+}

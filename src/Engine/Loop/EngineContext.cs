@@ -1,0 +1,124 @@
+namespace Engine;
+
+/// <summary>Everything one running engine holds; there is at most one per process.</summary>
+/// <remarks>
+/// The system's code reaches time, resources, scenes and input through statics, so the context is process-wide.
+/// Disposing it destroys every object, writes the preferences and resets the statics.
+/// </remarks>
+public sealed class EngineContext : IDisposable
+{
+    private static EngineContext? _current;
+    private readonly SynchronizationContext? _previousContext;
+    private bool _disposed;
+
+    /// <summary>Raised after a context shut down, so static caches of other layers can reset.</summary>
+    public static event Action? ShutDown;
+
+    internal EngineContext(EngineOptions options, IClock clock)
+    {
+        if (_current is not null) throw new InvalidOperationException("An engine context is already running in this process; dispose it first.");
+        Options = options;
+        Clock = clock;
+        Directory.CreateDirectory(options.PersistentDataPath);
+        _current = this;
+        try
+        {
+            TimeState.FixedDeltaTime = options.FixedDeltaSeconds;
+            Screen.Resize(options.ScreenWidth, options.ScreenHeight);
+            Random = options.RandomSeed is { } seed ? new Random(seed) : new Random();
+            Preferences = new PreferenceStore(Path.Combine(options.PersistentDataPath, options.PreferencesFileName));
+            DeviceId = LoadDeviceId(options.PersistentDataPath);
+            Scenes = new SceneManager();
+            MainThread = new MainThreadContext(Environment.CurrentManagedThreadId);
+            _previousContext = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(MainThread);
+            Frame = new FrameLoop(this);
+        }
+        catch
+        {
+            _current = null;
+            throw;
+        }
+    }
+
+    /// <summary>The running context, or null.</summary>
+    public static EngineContext? Current => _current;
+
+    internal static EngineContext Require()
+        => _current ?? throw new InvalidOperationException("No engine is running: start a HeadlessHost or the desktop host first.");
+
+    public EngineOptions Options { get; }
+    public IClock Clock { get; }
+    public SceneManager Scenes { get; } = null!;
+    public MainThreadContext MainThread { get; } = null!;
+    public FrameLoop Frame { get; } = null!;
+
+    internal ObjectRegistry Objects { get; } = new();
+    internal BehaviourSet Behaviours { get; } = new();
+    internal RoutineRunner Routines { get; } = new();
+    internal ActivationBatch Activation { get; } = new();
+    internal TimeState TimeState { get; } = new();
+    internal InputState Input { get; } = new();
+    internal ScreenState Screen { get; } = new();
+    internal PreferenceStore Preferences { get; } = null!;
+    internal Random Random { get; set; } = null!;
+    internal Dictionary<(string, Type), EngineObject> LoadedAssets { get; } = new();
+    internal NetworkReachability? ReachabilityOverride { get; set; }
+    internal string DeviceId { get; } = "";
+    internal bool QuitRequested { get; set; }
+
+    /// <summary>Number of live engine objects (scene objects, components, assets).</summary>
+    public int LiveObjectCount => Objects.LiveCount;
+
+    /// <summary>Holds back creation callbacks until the returned handle is disposed (building scenes and templates).</summary>
+    public IDisposable SuspendActivation() => Activation.Suspend();
+
+    /// <summary>Changes the screen size (the desktop host calls this when the window is resized).</summary>
+    public void ResizeScreen(int width, int height) => Screen.Resize(width, height);
+
+    /// <summary>Sets the safe area; null means the whole screen.</summary>
+    public void SetSafeArea(Rect? area) => Screen.SafeArea = area;
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Scenes.DestroyAll();
+            foreach (var obj in Objects.Snapshot()) EngineObject.DestroyImmediate(obj);
+            Routines.Clear();
+            Behaviours.Clear();
+            MainThread.Clear();
+            try { Preferences.SaveIfDirty(); }
+            catch (IOException e) { Log.Error("Could not write the player preferences: {0}", e.Message); }
+        }
+        finally
+        {
+            if (ReferenceEquals(SynchronizationContext.Current, MainThread))
+                SynchronizationContext.SetSynchronizationContext(_previousContext);
+            _current = null;
+            ShutDown?.Invoke();
+        }
+    }
+
+    private static string LoadDeviceId(string folder)
+    {
+        string path = Path.Combine(folder, "device_id");
+        try
+        {
+            if (File.Exists(path))
+            {
+                string id = File.ReadAllText(path).Trim();
+                if (id.Length > 0) return id;
+            }
+            string fresh = Guid.NewGuid().ToString("N");
+            AtomicFile.WriteAllText(path, fresh);
+            return fresh;
+        }
+        catch (IOException)
+        {
+            return Guid.NewGuid().ToString("N");
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>A source of real time in seconds; the frame loop reads it once per frame.</summary>
+public interface IClock
+{
+    double NowSeconds { get; }
+}

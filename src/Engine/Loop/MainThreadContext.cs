@@ -1,0 +1,64 @@
+using System.Collections.Concurrent;
+
+namespace Engine;
+
+/// <summary>The main thread's synchronisation context: posted work runs at the next frame's drain.</summary>
+/// <remarks>
+/// Work posted during frame N runs in frame N+1, never in the frame it was posted in, so an <c>await</c>
+/// started in an Update always continues in a later frame. Any thread may post.
+/// </remarks>
+public sealed class MainThreadContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(long Sequence, SendOrPostCallback Callback, object? State)> _queue = new();
+    private long _sequence;
+    private long _frameMark;
+
+    internal MainThreadContext(int mainThreadId) => MainThreadId = mainThreadId;
+
+    public int MainThreadId { get; }
+
+    public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
+
+    /// <summary>Items waiting to run.</summary>
+    public int Pending => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        _queue.Enqueue((Interlocked.Increment(ref _sequence), d, state));
+    }
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsMainThread) { d(state); return; }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        Post(_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { error = e; }
+            finally { done.Set(); }
+        }, null);
+        done.Wait();
+        if (error is not null) throw new InvalidOperationException("Work sent to the main thread failed.", error);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Marks the start of a frame: only work posted before this mark runs in this frame's drain.</summary>
+    internal void BeginFrame() => _frameMark = Interlocked.Read(ref _sequence);
+
+    /// <summary>Runs the work posted before this frame began; exceptions are logged.</summary>
+    internal void Drain()
+    {
+        while (_queue.TryPeek(out var item) && item.Sequence <= _frameMark)
+        {
+            _queue.TryDequeue(out _);
+            try { item.Callback(item.State); }
+            catch (Exception e) { Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Drops what is still queued (the context is shutting down).</summary>
+    internal void Clear() => _queue.Clear();
+}

@@ -1,0 +1,61 @@
+namespace Engine;
+
+/// <summary>Assets loaded by name from the application's resources folder.</summary>
+/// <remarks>
+/// A name maps to a file in the folder, tried as given and then with the endings ".json", ".txt" and ".bytes".
+/// Loaded assets are cached by name and type until destroyed.
+/// </remarks>
+public static class Resources
+{
+    private static readonly string[] Endings = ["", ".json", ".txt", ".bytes"];
+
+    /// <summary>The folder assets are read from.</summary>
+    public static string Folder => EngineContext.Require().Options.ResourcesFolder;
+
+    /// <summary>The text asset <paramref name="name"/>, or null when there is none.</summary>
+    public static TextAsset? LoadText(string name) => Load<TextAsset>(name);
+
+    /// <summary>The asset <paramref name="name"/> as a <typeparamref name="T"/>, or null when there is none.</summary>
+    /// <exception cref="FormatException">A settings asset's JSON does not fit its type; the message names the file.</exception>
+    public static T? Load<T>(string name) where T : EngineObject => (T?)Load(name, typeof(T));
+
+    public static EngineObject? Load(string name, Type type)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var context = EngineContext.Require();
+        var key = (name, type);
+        if (context.LoadedAssets.TryGetValue(key, out var cached) && EngineObject.IsAlive(cached)) return cached;
+
+        string? path = Find(context.Options.ResourcesFolder, name);
+        if (path is null) return null;
+        EngineObject? asset;
+        if (type == typeof(TextAsset))
+            asset = new TextAsset(name, File.ReadAllBytes(path));
+        else if (typeof(SettingsAsset).IsAssignableFrom(type))
+        {
+            var settings = SettingsAsset.Create(type);
+            settings.Name = name;
+            SettingsReader.Populate(settings, File.ReadAllText(path), path);
+            asset = settings;
+        }
+        else throw new ArgumentException($"{type.Name} cannot be loaded from the resources folder.", nameof(type));
+
+        context.LoadedAssets[key] = asset;
+        return asset;
+    }
+
+    /// <summary>Whether a resource of that name exists.</summary>
+    public static bool Exists(string name) => Find(Folder, name) is not null;
+
+    private static string? Find(string folder, string name)
+    {
+        if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
+            throw new ArgumentException($"Resource name '{name}' must be relative and stay inside the resources folder.", nameof(name));
+        foreach (var ending in Endings)
+        {
+            var path = Path.Combine(folder, name + ending);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Text;
+
+namespace Engine;
+
+/// <summary>A text or byte file from the resources folder.</summary>
+public sealed class TextAsset : EngineObject
+{
+    private readonly byte[] _bytes;
+    private string? _text;
+
+    public TextAsset(string name, byte[] bytes) : base(name) => _bytes = bytes ?? throw new ArgumentNullException(nameof(bytes));
+
+    public TextAsset(string name, string text) : this(name, Encoding.UTF8.GetBytes(text)) => _text = text;
+
+    /// <summary>The content as UTF-8 text (a byte-order mark is dropped).</summary>
+    public string Text => _text ??= DecodeUtf8(_bytes);
+
+    public ReadOnlySpan<byte> Bytes => _bytes;
+
+    public byte[] ToArray() => (byte[])_bytes.Clone();
+
+    private static string DecodeUtf8(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
+        return Encoding.UTF8.GetString(span);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+namespace Engine;
+
+/// <summary>Persistent player preferences: int, float and string values by key.</summary>
+/// <remarks>
+/// Kept in one JSON file in the user's data folder. The file is written atomically (temp file, then rename)
+/// at the end of every frame that changed a value, on <see cref="Save"/> and when the engine shuts down.
+/// A key holds one kind of value; reading it as another kind gives the default.
+/// </remarks>
+public static class Preferences
+{
+    private static PreferenceStore Store => EngineContext.Require().Preferences;
+
+    public static void SetInt(string key, int value) => Store.Set(key, PreferenceKind.Int, value);
+    public static void SetFloat(string key, float value) => Store.Set(key, PreferenceKind.Float, value);
+    public static void SetString(string key, string value) => Store.Set(key, PreferenceKind.String, value ?? string.Empty);
+
+    public static int GetInt(string key, int defaultValue = 0) => Store.TryGet(key, PreferenceKind.Int, out var v) ? (int)v! : defaultValue;
+    public static float GetFloat(string key, float defaultValue = 0f) => Store.TryGet(key, PreferenceKind.Float, out var v) ? (float)v! : defaultValue;
+    public static string GetString(string key, string defaultValue = "") => Store.TryGet(key, PreferenceKind.String, out var v) ? (string)v! : defaultValue;
+
+    public static bool HasKey(string key) => Store.Has(key);
+    public static void DeleteKey(string key) => Store.Delete(key);
+    public static void DeleteAll() => Store.DeleteAll();
+
+    /// <summary>Writes the file now when anything changed.</summary>
+    public static void Save() => Store.SaveIfDirty();
+
+    /// <summary>Where the preferences live.</summary>
+    public static string FilePath => Store.FilePath;
+}
+
+internal enum PreferenceKind
+{
+    Int,
+    Float,
+    String,
+}
+
+/// <summary>The preference values of one context and their file.</summary>
+internal sealed class PreferenceStore
+{
+    private readonly Dictionary<string, (PreferenceKind Kind, object Value)> _values = new(StringComparer.Ordinal);
+    private bool _dirty;
+
+    public PreferenceStore(string filePath)
+    {
+        FilePath = filePath;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public void Set(string key, PreferenceKind kind, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var old) && old.Kind == kind && Equals(old.Value, value)) return;
+        _values[key] = (kind, value);
+        _dirty = true;
+    }
+
+    public bool TryGet(string key, PreferenceKind kind, out object? value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (_values.TryGetValue(key, out var entry) && entry.Kind == kind) { value = entry.Value; return true; }
+        value = null;
+        return false;
+    }
+
+    public bool Has(string key) => _values.ContainsKey(key);
+
+    public void Delete(string key)
+    {
+        if (_values.Remove(key)) _dirty = true;
+    }
+
+    public void DeleteAll()
+    {
+        if (_values.Count == 0) return;
+        _values.Clear();
+        _dirty = true;
+    }
+
+    public void SaveIfDirty()
+    {
+        if (!_dirty) return;
+        var root = new JObject();
+        foreach (var (key, (kind, value)) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[key] = kind switch
+            {
+                PreferenceKind.Int => new JObject { ["int"] = (int)value },
+                PreferenceKind.Float => new JObject { ["float"] = (float)value },
+                _ => new JObject { ["string"] = (string)value },
+            };
+        }
+        AtomicFile.WriteAllText(FilePath, root.ToString(Formatting.Indented));
+        _dirty = false;
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        JObject root;
+        try
+        {
+            using var reader = new JsonTextReader(new StringReader(File.ReadAllText(FilePath))) { Culture = CultureInfo.InvariantCulture, FloatParseHandling = FloatParseHandling.Double };
+            root = JObject.Load(reader);
+        }
+        catch (Exception e) when (e is JsonException or IOException)
+        {
+            // Keep the unreadable file for a person to look at; start from empty preferences.
+            string aside = FilePath + ".corrupt";
+            try { File.Copy(FilePath, aside, overwrite: true); } catch (IOException) { }
+            Log.Error("Player preferences '{0}' are unreadable ({1}); kept a copy at '{2}' and started empty.", FilePath, e.Message, aside);
+            return;
+        }
+        foreach (var (key, token) in root)
+        {
+            if (token is not JObject entry) continue;
+            if (entry["int"] is JValue i && i.Type == JTokenType.Integer) _values[key] = (PreferenceKind.Int, i.ToObject<int>());
+            else if (entry["float"] is JValue f && f.Type is JTokenType.Float or JTokenType.Integer) _values[key] = (PreferenceKind.Float, f.ToObject<float>());
+            else if (entry["string"] is JValue s && s.Type == JTokenType.String) _values[key] = (PreferenceKind.String, (string)s!);
+        }
+    }
+}

@@ -1,0 +1,149 @@
+using System.Reflection;
+using Engine;
+using Engine.Desktop;
+
+namespace App;
+
+/// <summary>The desktop executable: reads its settings, opens the window and runs the start scene.</summary>
+public static class Program
+{
+    /// <summary>Name of the log file in the user's data folder.</summary>
+    public const string LogFileName = "GameClient.log";
+
+    // A log that outgrows this is moved aside at start, so it never grows without bound.
+    private const long MaxLogBytes = 8 * 1024 * 1024;
+
+    public static int Main(string[] args)
+    {
+        if (!AppArguments.TryParse(args, out var arguments, out string? argumentError))
+        {
+            Console.Error.WriteLine($"GameClient: {argumentError}");
+            Console.Error.WriteLine(AppArguments.Usage);
+            return 2;
+        }
+        if (arguments.ShowHelp)
+        {
+            Console.WriteLine(AppArguments.Usage);
+            return 0;
+        }
+
+        string exeFolder = AppContext.BaseDirectory;
+        string resources = Path.Combine(exeFolder, "Resources");
+        string[] settingsFiles = [Path.Combine(exeFolder, AppSettings.FileName), Path.Combine(resources, AppSettings.FileName)];
+        if (!AppSettings.TryLoadFirst(settingsFiles, out var settings, out string? settingsSource, out string? settingsError))
+        {
+            Console.Error.WriteLine($"GameClient: {settingsError}");
+            return 1;
+        }
+
+        string userData = settings.UserDataFolder ?? EngineOptions.DefaultUserDataFolder();
+        var fileLog = OpenLogFile(userData);
+        if (fileLog is not null) Log.AddSink(fileLog);
+        try
+        {
+            return Run(arguments, settings, settingsSource, resources, userData);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"GameClient stopped on an error: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            if (fileLog is not null)
+            {
+                Log.RemoveSink(fileLog);
+                fileLog.Dispose();
+            }
+        }
+    }
+
+    private static int Run(AppArguments arguments, AppSettings settings, string? settingsSource, string resources, string userData)
+    {
+        string version = AppVersion();
+        Log.Info("GameClient {0} starting (settings: {1}; user data: {2})", version, settingsSource ?? "defaults", userData);
+        foreach (var field in settings.UnknownFields)
+            Log.Warning("{0}: unknown field '{1}' ignored", settingsSource, field);
+
+        var engineOptions = new EngineOptions
+        {
+            ResourcesFolder = resources,
+            DataPath = AppContext.BaseDirectory,
+            PersistentDataPath = userData,
+            AppVersion = version,
+            ScreenWidth = settings.WindowWidth,
+            ScreenHeight = settings.WindowHeight,
+        };
+        var window = new DesktopWindowOptions
+        {
+            Title = settings.WindowTitle,
+            Width = settings.WindowWidth,
+            Height = settings.WindowHeight,
+            TargetFps = settings.TargetFps,
+        };
+
+        DesktopHost host;
+        try { host = new DesktopHost(engineOptions, window); }
+        catch (DisplayUnavailableException e)
+        {
+            Log.Error("GameClient needs a display: {0}", e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            BootScene.Load(host.Context.Scenes);
+            return arguments.ScreenshotPath is { } shot
+                ? RunForScreenshot(host, arguments.FrameLimit!.Value, shot)
+                : RunUntilClosed(host, arguments.FrameLimit);
+        }
+    }
+
+    private static int RunUntilClosed(DesktopHost host, int? frames)
+    {
+        int ran = host.Run(frames ?? 0);
+        Log.Info("GameClient stopped after {0} frames", ran);
+        return 0;
+    }
+
+    private static int RunForScreenshot(DesktopHost host, int frames, string path)
+    {
+        int ran = host.Run(frames - 1);
+        if (host.ShouldClose)
+        {
+            Log.Error("No screenshot: the window closed after {0} of {1} frames", ran, frames);
+            return 1;
+        }
+        string full = Path.GetFullPath(path);
+        // A stale file must not pass for this run's screenshot.
+        if (File.Exists(full)) File.Delete(full);
+        host.RequestScreenshot(full);
+        host.RunFrame();
+        Log.Info("GameClient stopped after {0} frames", ran + 1);
+        return File.Exists(full) ? 0 : 1;
+    }
+
+    private static FileLogSink? OpenLogFile(string userData)
+    {
+        string path = Path.Combine(userData, LogFileName);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, Path.ChangeExtension(path, ".old.log"), overwrite: true);
+            return new FileLogSink(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Could not open the log file {0}: {1}; logging to standard output only", path, e.Message);
+            return null;
+        }
+    }
+
+    private static string AppVersion()
+    {
+        string? informational = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(informational)) return "1.0.0";
+        int plus = informational.IndexOf('+');
+        return plus < 0 ? informational : informational[..plus];
+    }
+}

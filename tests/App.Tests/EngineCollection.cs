@@ -1,0 +1,4 @@
+namespace App.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection;

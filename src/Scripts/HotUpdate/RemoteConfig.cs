@@ -1,0 +1,139 @@
+using System.Globalization;
+using Engine;
+using Newtonsoft.Json.Linq;
+using NativeScripts;
+
+/// <summary>The local launch settings "remote_config": where the patch server is and which SDK and platform folder to use.</summary>
+/// <remarks>Constructing one makes it the static instance; the last one constructed wins.</remarks>
+public class RemoteConfig
+{
+    /// <summary>Name of the text asset among the built-in resources.</summary>
+    internal const string AssetName = "remote_config";
+
+    private static RemoteConfig? _instance;
+
+    /// <summary>Clock of the cache-busting stamp; tests set a fixed one.</summary>
+    internal static TimeProvider StampClock = TimeProvider.System;
+
+    /// <summary>Root address of the patch server; normalised to end with "/".</summary>
+    public string? resource_ip;
+
+    /// <summary>Optional base address; when set it replaces root plus path.</summary>
+    public string? version_base;
+
+    /// <summary>SDK name; "debug" when none or empty.</summary>
+    public string? sdk;
+
+    /// <summary>Name of the platform folder on the patch server.</summary>
+    public string? platform;
+
+    /// <summary>Path under the root; normalised to have no leading "/".</summary>
+    public string? resource_path;
+
+    static RemoteConfig()
+    {
+        // The settings come from the context's resources; a new context reads them again.
+        EngineContext.ShutDown += () => _instance = null;
+    }
+
+    /// <summary>Makes a settings object and registers it as the instance.</summary>
+    public RemoteConfig() => _instance = this;
+
+    /// <summary>The instance, or none before the settings were read.</summary>
+    public static RemoteConfig? GetInstance() => _instance;
+
+    /// <summary>Reads "remote_config" from the built-in resources into a new instance.</summary>
+    /// <exception cref="FormatException">The text is not a JSON object of texts, or lacks resource_ip or resource_path;
+    /// the message names the file and the field, and the previous instance stays.</exception>
+    public static void LoadRemoteConfig()
+    {
+        Log.Info("开始加RemoteConfig");
+        var asset = Resources.LoadText(AssetName);
+        if (asset == null)
+        {
+            Log.Warning("加载不到RemoteConfig");
+            return;
+        }
+
+        string text = asset.Text;
+        var root = LaunchJson.ParseObject(text, AssetName);
+        foreach (var field in new[] { nameof(resource_ip), nameof(version_base), nameof(sdk), nameof(platform), nameof(resource_path) })
+            LaunchJson.CheckType(root, AssetName, field, JTokenType.String);
+
+        var previous = _instance;
+        try
+        {
+            LaunchJson.Bind<RemoteConfig>(text, AssetName).CheckFormat();
+        }
+        catch
+        {
+            _instance = previous;
+            throw;
+        }
+        Log.Info("RemoteConfig加载成功:" + text);
+    }
+
+    /// <summary>Normalises the root address to end with "/" and the path to have no leading "/" (one character removed).</summary>
+    /// <exception cref="FormatException">resource_ip is missing or empty, or resource_path is missing.</exception>
+    public void CheckFormat()
+    {
+        if (string.IsNullOrEmpty(resource_ip))
+            throw new FormatException($"{AssetName}: field '{nameof(resource_ip)}' is missing or empty");
+        if (resource_path is null)
+            throw new FormatException($"{AssetName}: field '{nameof(resource_path)}' is missing");
+        if (!resource_ip.EndsWith('/')) resource_ip += "/";
+        if (resource_path.StartsWith('/')) resource_path = resource_path.Substring(1);
+    }
+
+    /// <summary>The root address, or none without an instance.</summary>
+    public static string? GetWebUrl() => _instance is null ? null : _instance.resource_ip;
+
+    /// <summary>Address of "serverstate.json" with a fresh stamp, beside the platform folder.</summary>
+    public static string? GetServerStateUrl() => GetBesidePlatformUrl("serverstate.json");
+
+    /// <summary>Address of "announcement.json" with a fresh stamp (fetched by the downloaded game).</summary>
+    public static string? GetAnnouncementUrl() => GetBesidePlatformUrl("announcement.json");
+
+    /// <summary>Address of "updateinfo.json" with a fresh stamp, inside the platform folder.</summary>
+    public static string? GetUpdateInfoUrl()
+    {
+        var config = _instance;
+        if (config is null) return null;
+        if (string.IsNullOrEmpty(config.version_base))
+            return GameUtils.CombinePath(config.resource_ip!, config.resource_path!, config.platform!, "updateinfo.json") + Stamp();
+        return GameUtils.CombinePath(config.version_base, config.platform!, "updateinfo.json") + Stamp();
+    }
+
+    /// <summary>Address of the platform folder, or none without an instance or root address.</summary>
+    public static string? GetVersionBaseUrl()
+    {
+        var config = _instance;
+        if (config is null) return null;
+        if (string.IsNullOrEmpty(config.version_base))
+        {
+            if (string.IsNullOrEmpty(config.resource_ip)) return null;
+            return GameUtils.CombinePath(config.resource_ip, config.resource_path!, config.platform!);
+        }
+        return GameUtils.CombinePath(config.version_base, config.platform!);
+    }
+
+    /// <summary>The SDK name, or "debug" when there is no instance or the name is empty.</summary>
+    public static string GetSdkName()
+    {
+        var config = _instance;
+        return config is not null && !string.IsNullOrEmpty(config.sdk) ? config.sdk : GameConst.SDK_DEFAULT;
+    }
+
+    private static string? GetBesidePlatformUrl(string fileName)
+    {
+        var config = _instance;
+        if (config is null) return null;
+        if (string.IsNullOrEmpty(config.version_base))
+            return string.Format(CultureInfo.InvariantCulture, "{0}{1}/{2}{3}", config.resource_ip, config.resource_path, fileName, Stamp());
+        return GameUtils.CombinePath(config.version_base, fileName) + Stamp();
+    }
+
+    // The current time as a file time, so that every request bypasses caches.
+    private static string Stamp()
+        => "?" + StampClock.GetUtcNow().UtcDateTime.ToFileTimeUtc().ToString(CultureInfo.InvariantCulture);
+}

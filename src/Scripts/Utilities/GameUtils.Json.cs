@@ -1,0 +1,54 @@
+using System.Globalization;
+using Newtonsoft.Json;
+
+namespace NativeScripts;
+
+/// <summary>Static utilities shared by the launch and the downloaded game.</summary>
+public static partial class GameUtils
+{
+    private static readonly object _jsonSettingLock = new();
+    private static readonly Dictionary<bool, SerializerSettings> _jsonSerializerSetting = new();
+
+    /// <summary>Parses <paramref name="rawJson"/> into a <typeparamref name="T"/>; type names in the input are never honoured.</summary>
+    /// <exception cref="JsonException">The text is not JSON or does not fit <typeparamref name="T"/>.</exception>
+    public static T DeserializeObject<T>(string rawJson, bool includePrivate = false)
+        => JsonConvert.DeserializeObject<T>(rawJson, GetSerializerSetting(includePrivate).Read)!;
+
+    /// <summary>Writes <paramref name="data"/> as JSON without indentation, with type names on every object and collection.</summary>
+    public static string SerializeObject<T>(T data, bool includePrivate = false)
+        => JsonConvert.SerializeObject(data, typeof(T), GetSerializerSetting(includePrivate).Write);
+
+    private static SerializerSettings GetSerializerSetting(bool includePrivate)
+    {
+        // A lock because the language table may be read from any thread on its first use.
+        lock (_jsonSettingLock)
+        {
+            if (_jsonSerializerSetting.TryGetValue(includePrivate, out var settings)) return settings;
+            settings = new SerializerSettings(CreateReadSettings(includePrivate), CreateWriteSettings(includePrivate));
+            _jsonSerializerSetting.Add(includePrivate, settings);
+            return settings;
+        }
+    }
+
+    // Reading and writing use separate settings objects: writing names every type, reading takes every
+    // value's type from its target member and treats "$type" and the other metadata members as unknown members.
+    private static JsonSerializerSettings CreateReadSettings(bool includePrivate) => new()
+    {
+        ContractResolver = new JsonContractResolver(includePrivate),
+        TypeNameHandling = TypeNameHandling.None,
+        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        Culture = CultureInfo.InvariantCulture,
+        // Keeps date-like texts exactly as written when the target is a text.
+        DateParseHandling = DateParseHandling.None,
+    };
+
+    private static JsonSerializerSettings CreateWriteSettings(bool includePrivate) => new()
+    {
+        ContractResolver = new JsonContractResolver(includePrivate),
+        TypeNameHandling = TypeNameHandling.All,
+        Formatting = Formatting.None,
+        Culture = CultureInfo.InvariantCulture,
+    };
+
+    private sealed record SerializerSettings(JsonSerializerSettings Read, JsonSerializerSettings Write);
+}

@@ -1,0 +1,4 @@
+namespace Scripts.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection;

@@ -1,0 +1,4 @@
+namespace Platform.AssetPackages;
+
+/// <summary>A file failed for good (its retries used up).</summary>
+public delegate void DownloadErrorCallback(string fileName, string error);

@@ -70,7 +70,7 @@ public abstract class Behaviour : Component
 
     internal void MarkPendingDestroy() => PendingDestroy = true;
 
-    internal override void Teardown()
+    private protected override void Teardown()
     {
         if (EnabledInEffect)
         {

@@ -33,14 +33,20 @@ public abstract class Component : EngineObject
 
     private protected override void OnDestroying()
     {
-        if (this is Transform && _owner is not null && !_owner.IsDestroying)
+        if (this is Transform && _owner is not null && !_owner.IsTearingDown)
             throw new InvalidOperationException("A transform is destroyed with its scene object only.");
         _owner?.DetachComponent(this);
+        BeginTeardown();
+    }
+
+    internal void BeginTeardown()
+    {
+        IsTearingDown = true;
         Teardown();
     }
 
     /// <summary>Last words of the component while it is still alive; behaviours raise their callbacks here.</summary>
-    internal virtual void Teardown() { }
+    private protected virtual void Teardown() { }
 
     internal void FinishDestroy() => MarkDestroyed();
 }

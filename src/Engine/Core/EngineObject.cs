@@ -30,6 +30,9 @@ public abstract class EngineObject
     /// <summary>True once the object has been destroyed (immediately or at the end of its frame).</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>True from the start of the object's tear-down; it is still alive while its callbacks run.</summary>
+    internal bool IsTearingDown { get; private protected set; }
+
     /// <summary>True when <paramref name="obj"/> is a live engine object.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
@@ -40,6 +43,8 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {
         if (!IsAlive(obj)) return;
+        // Refused here rather than at the frame's end, where the caller is long gone.
+        if (obj is Transform) throw new InvalidOperationException("A transform is destroyed with its scene object only.");
         EngineContext.Require().Objects.ScheduleDestroy(obj!, delaySeconds);
     }
 
@@ -56,7 +61,8 @@ public abstract class EngineObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed) return;
+        // A callback run by this tear-down may ask for it again; the first one finishes the job.
+        if (IsDestroyed || IsTearingDown) return;
         OnDestroying();
         MarkDestroyed();
     }

@@ -4,12 +4,13 @@ namespace Engine;
 internal sealed class ObjectRegistry
 {
     private readonly Dictionary<int, EngineObject> _live = new();
-    private readonly List<(EngineObject Target, float DueGameTime)> _pendingDestroys = new();
-    private int _lastId;
+    private readonly List<(EngineObject Target, double DueGameTime)> _pendingDestroys = new();
+    // Process-wide: an id kept from an earlier context must never name an object of a later one.
+    private static int _lastId;
 
     public int Register(EngineObject obj)
     {
-        int id = ++_lastId;
+        int id = Interlocked.Increment(ref _lastId);
         _live[id] = obj;
         return id;
     }
@@ -22,13 +23,13 @@ internal sealed class ObjectRegistry
 
     public void ScheduleDestroy(EngineObject obj, float delaySeconds)
     {
-        float due = Time.GameTime + Math.Max(0f, delaySeconds);
+        double due = Time.GameTimeAsDouble + Math.Max(0f, delaySeconds);
         _pendingDestroys.Add((obj, due));
         if (obj is Behaviour behaviour && delaySeconds <= 0f) behaviour.MarkPendingDestroy();
     }
 
     /// <summary>Destroys what is due; destroys scheduled by those destroys wait for the next frame.</summary>
-    public void ProcessDestroys(float gameTime)
+    public void ProcessDestroys(double gameTime)
     {
         if (_pendingDestroys.Count == 0) return;
         var due = new List<EngineObject>();

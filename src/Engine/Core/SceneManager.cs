@@ -43,7 +43,8 @@ public sealed class SceneManager
     /// <remarks>All objects are made and their fields set before any creation callback runs.</remarks>
     public Scene LoadScene(string name, Action<Scene> build)
     {
-        foreach (var old in _scenes.ToArray()) UnloadScene(old);
+        ArgumentNullException.ThrowIfNull(build);
+        foreach (var old in _scenes.ToArray()) Unload(old);
         var scene = CreateScene(name);
         Active = scene;
         using (EngineContext.Require().Activation.Suspend())
@@ -56,12 +57,29 @@ public sealed class SceneManager
     {
         if (ReferenceEquals(scene, KeepAliveScene)) throw new ArgumentException("The keep-alive scene is never unloaded.", nameof(scene));
         if (!scene.IsLoaded) return;
-        foreach (var root in scene.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
-        scene.IsLoaded = false;
-        _scenes.Remove(scene);
+        Unload(scene);
         if (ReferenceEquals(Active, scene))
             Active = _scenes.Count > 0 ? _scenes[^1] : CreateScene("Untitled");
     }
+
+    private void Unload(Scene scene)
+    {
+        // Tear-down callbacks may make new objects, and they land in this scene while it is still active:
+        // destroy until it is empty, so nothing is left alive in a scene nobody can reach.
+        for (int pass = 0; scene.RootObjects.Count > 0; pass++)
+        {
+            if (pass == MaxUnloadPasses)
+            {
+                Log.Error("Scene '{0}' still had {1} objects after {2} passes; its tear-down keeps making new ones.", scene.Name, scene.RootObjects.Count, pass);
+                break;
+            }
+            foreach (var root in scene.RootObjects.ToArray()) EngineObject.DestroyImmediate(root);
+        }
+        scene.IsLoaded = false;
+        _scenes.Remove(scene);
+    }
+
+    private const int MaxUnloadPasses = 16;
 
     /// <summary>Moves the root of <paramref name="obj"/> into the keep-alive scene.</summary>
     public void KeepAlive(SceneObject obj)

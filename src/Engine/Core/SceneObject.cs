@@ -45,9 +45,6 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene the object's root belongs to.</summary>
     public Scene Scene => Transform.Root.SceneObject._scene ?? throw new InvalidOperationException($"'{Name}' is in no scene.");
 
-    /// <summary>True while the object's tear-down runs.</summary>
-    internal bool IsDestroying { get; private set; }
-
     internal void SetRootScene(Scene? scene) => _scene = scene;
     internal Scene? RootScene => _scene;
 
@@ -87,11 +84,14 @@ public sealed class SceneObject : EngineObject
     public Component AddComponent(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (IsDestroyed) throw new InvalidOperationException($"Cannot add {type.Name} to a destroyed object.");
+        // A component added during the tear-down would outlive its object.
+        if (IsDestroyed || IsTearingDown) throw new InvalidOperationException($"Cannot add {type.Name} to '{Name}': the object is destroyed or being destroyed.");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.FullName} is not a concrete component type.", nameof(type));
         if (typeof(Transform).IsAssignableFrom(type))
-            throw new ArgumentException($"'{Name}' has its transform already; choose the transform type when making the object.", nameof(type));
+            throw new ArgumentException($"'{Name}' has its transform already; a {type.Name} is chosen when the object is made.", nameof(type));
+        if (type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is null)
+            throw new ArgumentException($"{type.FullName} has no parameterless constructor.", nameof(type));
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.Attach(this);
         _components.Add(component);
@@ -177,15 +177,16 @@ public sealed class SceneObject : EngineObject
     internal void Reconcile(Behaviour b)
     {
         var context = EngineContext.Require();
-        if (context.Activation.Defer(this)) return;
-        if (b.IsDestroyed) return;
-        if (ActiveInHierarchy && !b.Awoken)
+        if (b.IsDestroyed || context.Activation.Defer(b)) return;
+        // Nothing wakes or enables once its tear-down began, even when a callback there asks for it.
+        bool dying = IsTearingDown || b.IsTearingDown;
+        if (ActiveInHierarchy && !b.Awoken && !dying)
         {
             b.Awoken = true;
             b.Invoke(static x => x.Awake());
             if (b.IsDestroyed) return;
         }
-        bool should = ActiveInHierarchy && b.Enabled && !IsDestroying;
+        bool should = ActiveInHierarchy && b.Enabled && !dying;
         if (should && !b.EnabledInEffect)
         {
             b.EnabledInEffect = true;
@@ -204,7 +205,6 @@ public sealed class SceneObject : EngineObject
     /// <summary>Reconciles every behaviour of this object (not its children).</summary>
     internal void ReconcileOwn()
     {
-        if (EngineContext.Require().Activation.Defer(this)) return;
         foreach (var c in _components.ToArray())
             if (c is Behaviour b && !b.IsDestroyed && ReferenceEquals(b.SceneObjectOrNull, this)) Reconcile(b);
     }
@@ -213,8 +213,9 @@ public sealed class SceneObject : EngineObject
 
     private protected override void OnDestroying()
     {
-        IsDestroying = true;
-        // Disable the whole subtree first, then let every component say goodbye, parents before children.
+        // Mark the whole subtree first, so no callback below can wake, re-enable, re-parent or re-destroy part of it;
+        // then disable it, then let every component say goodbye, parents before children.
+        MarkTree(this);
         DisableTree(this);
         DestroyTree(this);
         Transform.DetachFromParentForDestroy();
@@ -222,9 +223,14 @@ public sealed class SceneObject : EngineObject
         _scene = null;
     }
 
+    private static void MarkTree(SceneObject obj)
+    {
+        obj.IsTearingDown = true;
+        foreach (var child in obj.Transform.ChildrenSnapshot()) MarkTree(child.SceneObject);
+    }
+
     private static void DisableTree(SceneObject obj)
     {
-        obj.IsDestroying = true;
         foreach (var c in obj._components.ToArray())
             if (c is Behaviour b && b.EnabledInEffect) obj.Reconcile(b);
         foreach (var child in obj.Transform.ChildrenSnapshot()) DisableTree(child.SceneObject);
@@ -234,8 +240,8 @@ public sealed class SceneObject : EngineObject
     {
         foreach (var c in obj._components.ToArray())
         {
-            if (c.IsDestroyed) continue;
-            c.Teardown();
+            if (c.IsDestroyed || c.IsTearingDown) continue;
+            c.BeginTeardown();
             c.FinishDestroy();
         }
         foreach (var child in obj.Transform.ChildrenSnapshot())

@@ -60,9 +60,13 @@ public class Transform : Component
         if (parent is not null && !IsAlive(parent)) throw new ArgumentException("Parent is destroyed.", nameof(parent));
         for (var p = parent; p is not null; p = p._parent)
             if (ReferenceEquals(p, this)) throw new ArgumentException($"'{Name}' cannot become a child of its own descendant.", nameof(parent));
+        // A subtree being torn down is marked as a whole: nothing may leave it (it would stay marked) or join it (it would be missed).
+        if (SceneObject.IsTearingDown || (parent is not null && parent.SceneObject.IsTearingDown))
+            throw new InvalidOperationException($"Cannot move '{Name}' while it or its new parent is being destroyed.");
 
         Matrix4x4 world = LocalToWorldMatrix;
         var scene = SceneObject.Scene;
+        var oldParent = _parent;
         if (_parent is not null) _parent._children.Remove(this);
         else SceneObject.RootScene?.RemoveRoot(SceneObject);
 
@@ -80,6 +84,7 @@ public class Transform : Component
             }
         }
         MarkWorldDirty();
+        oldParent?.OnChildrenChanged();
         OnParentChanged();
         SceneObject.RefreshActiveInHierarchy();
     }
@@ -129,10 +134,12 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Rotation in the world: the local rotation first, then the parent's.</summary>
     public Quaternion Rotation
     {
-        get => _parent is null ? _localRotation : _localRotation * _parent.Rotation;
-        set => LocalRotation = _parent is null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        // Hamilton products apply the right factor first: world = parent * local.
+        get => _parent is null ? _localRotation : _parent.Rotation * _localRotation;
+        set => LocalRotation = _parent is null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>Scale as seen in the world (exact without rotation or skew).</summary>

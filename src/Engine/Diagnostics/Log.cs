@@ -76,7 +76,8 @@ public readonly record struct LogEntry(LogLevel Level, string Message, Exception
     /// <summary>The entry as one line with its level, as the console and log file show it.</summary>
     public override string ToString()
     {
-        string text = $"{TimeUtc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{LevelName(Level)}] {Message}";
+        // One entry, one line: a line break inside a message would look like a new entry to whoever reads the log.
+        string text = $"{TimeUtc.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{LevelName(Level)}] {Message.ReplaceLineEndings(" | ")}";
         return Exception is null ? text : text + " | " + Exception.ToString().ReplaceLineEndings(" | ");
     }
 

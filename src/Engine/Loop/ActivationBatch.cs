@@ -1,12 +1,13 @@
 namespace Engine;
 
 /// <summary>Holds back creation and enable callbacks while a scene or template is being built.</summary>
-/// <remarks>Objects that asked for callbacks while suspended are brought up, in the order they asked, when the last suspension ends.</remarks>
+/// <remarks>Behaviours that asked for callbacks while suspended are brought up when the last suspension ends,
+/// in the order they first asked: the order they were made in.</remarks>
 internal sealed class ActivationBatch
 {
     private int _depth;
-    private readonly List<SceneObject> _waiting = new();
-    private readonly HashSet<SceneObject> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Behaviour> _waiting = new();
+    private readonly HashSet<Behaviour> _seen = new(ReferenceEqualityComparer.Instance);
 
     public IDisposable Suspend()
     {
@@ -14,11 +15,11 @@ internal sealed class ActivationBatch
         return new Resume(this);
     }
 
-    /// <summary>True (and the object remembered) when callbacks are held back.</summary>
-    public bool Defer(SceneObject obj)
+    /// <summary>True (and the behaviour remembered) when callbacks are held back.</summary>
+    public bool Defer(Behaviour behaviour)
     {
         if (_depth == 0) return false;
-        if (_seen.Add(obj)) _waiting.Add(obj);
+        if (_seen.Add(behaviour)) _waiting.Add(behaviour);
         return true;
     }
 
@@ -28,8 +29,11 @@ internal sealed class ActivationBatch
         var waiting = _waiting.ToArray();
         _waiting.Clear();
         _seen.Clear();
-        foreach (var obj in waiting)
-            if (EngineObject.IsAlive(obj)) obj.ReconcileOwn();
+        foreach (var behaviour in waiting)
+        {
+            var owner = behaviour.SceneObjectOrNull;
+            if (EngineObject.IsAlive(behaviour) && EngineObject.IsAlive(owner)) owner!.Reconcile(behaviour);
+        }
     }
 
     private sealed class Resume(ActivationBatch batch) : IDisposable

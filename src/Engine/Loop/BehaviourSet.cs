@@ -49,7 +49,7 @@ internal sealed class BehaviourSet
         for (int i = 0; i < count; i++)
         {
             var b = _items[i];
-            if (b is null || !b.Started || !b.EnabledInEffect || b.PendingDestroy || !wants(b)) continue;
+            if (b is null || b.IsDestroyed || !b.Started || !b.EnabledInEffect || b.PendingDestroy || !wants(b)) continue;
             b.Invoke(call);
         }
         Compact();

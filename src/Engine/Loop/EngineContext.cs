@@ -86,19 +86,31 @@ public sealed class EngineContext : IDisposable
         try
         {
             Scenes.DestroyAll();
-            foreach (var obj in Objects.Snapshot()) EngineObject.DestroyImmediate(obj);
+            // What is left was made during the tear-down or lives outside scenes (assets). Attached components go with
+            // their objects: destroying one alone would be refused (a transform) or cut it off from its object.
+            foreach (var obj in Objects.Snapshot())
+                if (obj is not Component { SceneObjectOrNull: not null }) EngineObject.DestroyImmediate(obj);
             Routines.Clear();
             Behaviours.Clear();
-            MainThread.Clear();
-            try { Preferences.SaveIfDirty(); }
-            catch (IOException e) { Log.Error("Could not write the player preferences: {0}", e.Message); }
         }
         finally
         {
+            MainThread.Close();
+            SavePreferences();
             if (ReferenceEquals(SynchronizationContext.Current, MainThread))
                 SynchronizationContext.SetSynchronizationContext(_previousContext);
             _current = null;
             ShutDown?.Invoke();
+        }
+    }
+
+    /// <summary>Writes changed preferences; a failure is logged, never thrown into the frame or the shutdown.</summary>
+    internal void SavePreferences()
+    {
+        try { Preferences.SaveIfDirty(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not write the player preferences: {0}", e.Message);
         }
     }
 

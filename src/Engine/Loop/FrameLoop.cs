@@ -50,6 +50,7 @@ public sealed class FrameLoop
     /// <summary>Runs one frame with the time the clock moved since the last one.</summary>
     public void RunFrame()
     {
+        ObjectDisposedException.ThrowIf(!ReferenceEquals(EngineContext.Current, _context), this);
         var time = _context.TimeState;
         AdvanceTime(time);
         _context.MainThread.BeginFrame();
@@ -81,8 +82,7 @@ public sealed class FrameLoop
         RunHooks(FramePhase.BeforeRender);
         RunHooks(FramePhase.Render);
 
-        try { _context.Preferences.SaveIfDirty(); }
-        catch (IOException e) { Log.Error("Could not write the player preferences: {0}", e.Message); }
+        _context.SavePreferences();
     }
 
     private void AdvanceTime(TimeState time)
@@ -113,7 +113,7 @@ public sealed class FrameLoop
         {
             if (steps++ == _context.Options.MaxFixedStepsPerFrame)
             {
-                time.FixedAccumulator = 0f;
+                time.FixedAccumulator = 0;
                 break;
             }
             time.FixedAccumulator -= time.FixedDeltaTime;

@@ -11,6 +11,7 @@ public sealed class HeadlessHost : IDisposable
         if (!(frameSeconds > 0f)) throw new ArgumentOutOfRangeException(nameof(frameSeconds), frameSeconds, "A frame must last some time.");
         FrameSeconds = frameSeconds;
         Context = new EngineContext(options ?? new EngineOptions(), _clock);
+        Context.Frame.InputSource = Input;
     }
 
     public EngineContext Context { get; }
@@ -18,7 +19,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>The frame length used by <see cref="Step()"/>.</summary>
     public float FrameSeconds { get; set; }
 
-    /// <summary>Input the next frames poll.</summary>
+    /// <summary>Scripted input; the frames poll it unless another source is set on the frame loop.</summary>
     public ScriptedInput Input { get; } = new();
 
     /// <summary>Runs one frame of <see cref="FrameSeconds"/>.</summary>
@@ -27,7 +28,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame of <paramref name="seconds"/> of real time.</summary>
     public void Step(float seconds)
     {
-        Context.Frame.InputSource = Input;
         _clock.Advance(seconds);
         Context.Frame.RunFrame();
     }

@@ -10,6 +10,7 @@ namespace Engine;
 public sealed class MainThreadContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(long Sequence, SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly CancellationTokenSource _closed = new();
     private long _sequence;
     private long _frameMark;
 
@@ -22,9 +23,11 @@ public sealed class MainThreadContext : SynchronizationContext
     /// <summary>Items waiting to run.</summary>
     public int Pending => _queue.Count;
 
+    /// <summary>Queues work for the next frame's drain; after shutdown the work is dropped.</summary>
     public override void Post(SendOrPostCallback d, object? state)
     {
         ArgumentNullException.ThrowIfNull(d);
+        if (_closed.IsCancellationRequested) return;
         _queue.Enqueue((Interlocked.Increment(ref _sequence), d, state));
     }
 
@@ -39,7 +42,9 @@ public sealed class MainThreadContext : SynchronizationContext
             catch (Exception e) { error = e; }
             finally { done.Set(); }
         }, null);
-        done.Wait();
+        // A sender must not wait forever for a main thread that has stopped running frames.
+        try { done.Wait(_closed.Token); }
+        catch (OperationCanceledException) { throw new InvalidOperationException("The engine shut down before the work sent to its main thread ran."); }
         if (error is not null) throw new InvalidOperationException("Work sent to the main thread failed.", error);
     }
 
@@ -59,6 +64,10 @@ public sealed class MainThreadContext : SynchronizationContext
         }
     }
 
-    /// <summary>Drops what is still queued (the context is shutting down).</summary>
-    internal void Clear() => _queue.Clear();
+    /// <summary>Drops what is still queued and releases waiting senders: the context is shutting down.</summary>
+    internal void Close()
+    {
+        _closed.Cancel();
+        _queue.Clear();
+    }
 }

@@ -6,13 +6,16 @@ public static class Time
     private static TimeState State => EngineContext.Current?.TimeState ?? TimeState.Idle;
 
     /// <summary>Scaled game time in seconds since the context started.</summary>
-    public static float GameTime => State.InFixedStep ? State.FixedTime : State.GameTime;
+    public static float GameTime => (float)GameTimeAsDouble;
+
+    /// <summary>The same in double precision: what waits and delayed destroys count in.</summary>
+    public static double GameTimeAsDouble => State.InFixedStep ? State.FixedTime : State.GameTime;
 
     /// <summary>Scaled seconds of this frame (the fixed step inside fixed updates).</summary>
     public static float DeltaTime => State.InFixedStep ? State.FixedDeltaTime : State.DeltaTime;
 
     /// <summary>Unscaled game time in seconds.</summary>
-    public static float UnscaledTime => State.UnscaledTime;
+    public static float UnscaledTime => (float)State.UnscaledTime;
 
     /// <summary>Unscaled seconds of this frame.</summary>
     public static float UnscaledDeltaTime => State.UnscaledDeltaTime;
@@ -49,27 +52,28 @@ public static class Time
     }
 
     /// <summary>Game time of the current or last fixed step.</summary>
-    public static float FixedTime => State.FixedTime;
+    public static float FixedTime => (float)State.FixedTime;
 
     /// <summary>True when the last frame was clamped to the host's longest frame.</summary>
     public static bool IsRunningSlowly => State.RunningSlowly;
 }
 
 /// <summary>The mutable clock values behind <see cref="Time"/>; only the frame loop advances them.</summary>
+/// <remarks>Running totals are doubles: a float total stops taking a frame's delta cleanly after a few hours.</remarks>
 internal sealed class TimeState
 {
     public static readonly TimeState Idle = new();
 
-    public float GameTime;
+    public double GameTime;
     public float DeltaTime;
-    public float UnscaledTime;
+    public double UnscaledTime;
     public float UnscaledDeltaTime;
     public double Realtime;
     public float TimeScale = 1f;
     public int FrameCount;
     public float FixedDeltaTime = 0.02f;
-    public float FixedTime;
-    public float FixedAccumulator;
+    public double FixedTime;
+    public double FixedAccumulator;
     public bool InFixedStep;
     public bool RunningSlowly;
 }

@@ -87,12 +87,15 @@ public sealed class Routine : IOperation
             case IEnumerator nested:
                 _stack.Push(nested);
                 return true;
+            // A timed wait lasts at least until the next frame, like yield null, even when it is already over.
             case WaitSeconds w:
-                _dueTime = Time.GameTime + w.Seconds;
+                _dueTime = Time.GameTimeAsDouble + w.Seconds;
+                _resumeFrame = Time.FrameCount + 1;
                 _waitingFor = w;
                 return false;
             case WaitRealSeconds w:
                 _dueTime = Time.RealtimeSinceStartupAsDouble + w.Seconds;
+                _resumeFrame = Time.FrameCount + 1;
                 _waitingFor = w;
                 return false;
             case IOperation or Task or WaitUntil:
@@ -113,9 +116,9 @@ public sealed class Routine : IOperation
             case NextFrame:
                 return Time.FrameCount >= _resumeFrame;
             case WaitSeconds:
-                return Time.GameTime >= _dueTime;
+                return Time.FrameCount >= _resumeFrame && Time.GameTimeAsDouble >= _dueTime;
             case WaitRealSeconds:
-                return Time.RealtimeSinceStartupAsDouble >= _dueTime;
+                return Time.FrameCount >= _resumeFrame && Time.RealtimeSinceStartupAsDouble >= _dueTime;
             case WaitUntil until:
                 try { return until.Condition(); }
                 catch (Exception e) { Log.Exception(e); Fail(e); return false; }

@@ -12,8 +12,9 @@ internal sealed class RoutineRunner
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);
+        // Listed before its first step: stopping the owner's routines (or deactivating its object) inside that step must reach it.
+        _running.Add(routine);
         routine.Step();
-        if (!routine.IsDone) _running.Add(routine);
         return routine;
     }
 

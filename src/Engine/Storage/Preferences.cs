@@ -45,6 +45,7 @@ internal sealed class PreferenceStore
 {
     private readonly Dictionary<string, (PreferenceKind Kind, object Value)> _values = new(StringComparer.Ordinal);
     private bool _dirty;
+    private bool _mustNotOverwrite;
 
     public PreferenceStore(string filePath)
     {
@@ -86,7 +87,7 @@ internal sealed class PreferenceStore
 
     public void SaveIfDirty()
     {
-        if (!_dirty) return;
+        if (!_dirty || _mustNotOverwrite) return;
         var root = new JObject();
         foreach (var (key, (kind, value)) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
@@ -109,21 +110,54 @@ internal sealed class PreferenceStore
         {
             using var reader = new JsonTextReader(new StringReader(File.ReadAllText(FilePath))) { Culture = CultureInfo.InvariantCulture, FloatParseHandling = FloatParseHandling.Double };
             root = JObject.Load(reader);
+            if (reader.Read()) throw new JsonReaderException($"unexpected content after the object at line {reader.LineNumber}");
         }
-        catch (Exception e) when (e is JsonException or IOException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            // Keep the unreadable file for a person to look at; start from empty preferences.
-            string aside = FilePath + ".corrupt";
-            try { File.Copy(FilePath, aside, overwrite: true); } catch (IOException) { }
-            Log.Error("Player preferences '{0}' are unreadable ({1}); kept a copy at '{2}' and started empty.", FilePath, e.Message, aside);
+            SetAside(LogLevel.Error, $"are unreadable ({e.Message}); started with empty preferences");
             return;
         }
+        var unfit = new List<string>();
         foreach (var (key, token) in root)
         {
-            if (token is not JObject entry) continue;
-            if (entry["int"] is JValue i && i.Type == JTokenType.Integer) _values[key] = (PreferenceKind.Int, i.ToObject<int>());
-            else if (entry["float"] is JValue f && f.Type is JTokenType.Float or JTokenType.Integer) _values[key] = (PreferenceKind.Float, f.ToObject<float>());
-            else if (entry["string"] is JValue s && s.Type == JTokenType.String) _values[key] = (PreferenceKind.String, (string)s!);
+            if (TryRead(token, out var entry)) _values[key] = entry;
+            else unfit.Add(key);
+        }
+        if (unfit.Count > 0)
+            SetAside(LogLevel.Warning, $"have entries of no known kind ({string.Join(", ", unfit)}); loaded the others");
+    }
+
+    private static bool TryRead(JToken? token, out (PreferenceKind, object) entry)
+    {
+        entry = default;
+        if (token is not JObject e || e.Count != 1) return false;
+        if (e["int"] is JValue { Type: JTokenType.Integer } i && i.Value is long l && l is >= int.MinValue and <= int.MaxValue)
+            entry = (PreferenceKind.Int, (int)l);
+        else if (e["float"] is JValue { Type: JTokenType.Float or JTokenType.Integer } f)
+            entry = (PreferenceKind.Float, f.ToObject<float>());
+        // The writer spells NaN and the infinities as strings.
+        else if (e["float"] is JValue { Type: JTokenType.String } fs && float.TryParse((string)fs!, NumberStyles.Float, CultureInfo.InvariantCulture, out float special))
+            entry = (PreferenceKind.Float, special);
+        else if (e["string"] is JValue { Type: JTokenType.String } s)
+            entry = (PreferenceKind.String, (string)s!);
+        else return false;
+        return true;
+    }
+
+    /// <summary>Keeps a copy of the file as it was before the next save replaces it; if that fails, the file is never replaced.</summary>
+    private void SetAside(LogLevel level, string problem)
+    {
+        string aside = FilePath + ".corrupt";
+        for (int n = 2; File.Exists(aside); n++) aside = FilePath + ".corrupt" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Copy(FilePath, aside);
+            Log.Write(level, $"Player preferences '{FilePath}' {problem}; the file as it was is kept at '{aside}'.", null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _mustNotOverwrite = true;
+            Log.Error("Player preferences '{0}' {1}; no copy could be kept ({2}), so changes are not saved this session.", FilePath, problem, e.Message);
         }
     }
 }

@@ -47,6 +47,23 @@ public sealed class PlatformTests
     }
 
     [Fact]
+    public void An_unwritable_device_id_still_lets_the_app_start()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "engine-device-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(folder, "user", "device_id"));  // a folder where the file belongs
+        try
+        {
+            using var e = new TestEngine(folder: folder);
+            Assert.Equal(32, Application.DeviceId.Length);
+            Assert.True(e.Log.Contains(LogLevel.Warning, "device id"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Screen_has_a_size_a_safe_area_and_a_sleep_timeout()
     {
         using var e = new TestEngine(o => o with { ScreenWidth = 720, ScreenHeight = 1280 });

@@ -211,4 +211,55 @@ public sealed class ReentrancyTests
         Assert.True(second == null);
         Assert.True(e.Log.Contains(LogLevel.Exception, "teardown failed"));
     }
+
+    [Theory]
+    [InlineData(true)]   // immediately, in the middle of the Update pass
+    [InlineData(false)]  // deferred to the frame's destroy step
+    public void A_child_destroying_its_parent_in_update_ends_both_cleanly(bool immediate)
+    {
+        using var e = new TestEngine();
+        var parent = SceneObject.Create("parent", typeof(Probe));
+        var child = SceneObject.Create("child", typeof(Probe));
+        child.Transform.SetParent(parent.Transform);
+        var after = SceneObject.Create("after", typeof(Probe));
+        parent.AddComponent<SecondProbe>();  // enabled after the child's probe: its Update comes later in the pass
+        e.Step();
+        Journal.Take();
+        Journal.When("child.Update", _ =>
+        {
+            if (immediate) EngineObject.DestroyImmediate(parent);
+            else EngineObject.Destroy(parent);
+        });
+
+        e.Step();
+
+        var seen = Journal.Take(withFrameCallbacks: true);
+        Assert.Equal(immediate ? 0 : 1, Count(seen, "parent#2.Update"));
+        Assert.Equal(1, Count(seen, "after.Update"));
+        Assert.Equal(1, Count(seen, "child.OnDestroy"));
+        Assert.Equal(1, Count(seen, "parent#2.OnDestroy"));
+        Assert.True(parent == null && child == null);
+        e.Step();
+        Assert.Equal(new[] { "after.Update", "after.LateUpdate" }, Journal.Take(withFrameCallbacks: true));
+    }
+
+    [Fact]
+    public void Start_may_destroy_a_behaviour_still_waiting_for_its_start_and_add_a_new_one()
+    {
+        using var e = new TestEngine();
+        SceneObject.Create("first", typeof(Probe));
+        var second = SceneObject.Create("second", typeof(Probe));
+        Journal.Take();
+        Journal.When("first.Start", b =>
+        {
+            EngineObject.DestroyImmediate(second);
+            b.SceneObject.AddComponent<SecondProbe>();
+        });
+
+        e.Step();
+        Assert.Equal(new[] { "first.Start", "second.OnDisable", "second.OnDestroy", "first#2.Awake", "first#2.OnEnable", "first.Update" },
+            Journal.Take(withFrameCallbacks: true).Where(x => !x.EndsWith("LateUpdate")));
+        e.Step();
+        Assert.Equal(new[] { "first#2.Start" }, Journal.Take());
+    }
 }

@@ -128,8 +128,10 @@ public sealed class EngineContext : IDisposable
             AtomicFile.WriteAllText(path, fresh);
             return fresh;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // An id that lasts this session beats no start at all.
+            Log.Warning("Could not keep the device id in '{0}': {1}", path, e.Message);
             return Guid.NewGuid().ToString("N");
         }
     }

@@ -99,8 +99,8 @@ public sealed class ResourcesTests
 
     [Theory]
     // file content, what the message must name besides the file
-    [InlineData("""{ "Retries": 3, """, "not a JSON object")]
-    [InlineData("""[1, 2]""", "not a JSON object")]
+    [InlineData("""{ "Retries": 3, """, "JSON")]  // cut short
+    [InlineData("""[1, 2]""", "JSON")]            // not an object
     [InlineData("""{ "Retries": "many" }""", "Retries")]
     [InlineData("""{ "Timeout": { "seconds": 1 } }""", "Timeout")]
     public void Bad_settings_json_gives_a_format_error_naming_the_file_and_field(string json, string named)

@@ -1,7 +1,7 @@
 using Engine;
 
 /// <summary>Extension operations on scene objects and components.</summary>
-public static class EngineExtensions
+public static partial class EngineExtensions
 {
     /// <summary>Looks up an engine object by its instance id.</summary>
     public delegate EngineObject? FindSceneNodeFromInstanceIDDelegate(int instanceID);

@@ -1,0 +1,8 @@
+namespace Engine.Rendering;
+
+/// <summary>How a texture is sampled between texels.</summary>
+public enum TextureFilterMode
+{
+    Point,
+    Bilinear,
+}

@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+/// <summary>Told when the pointer moved while dragging.</summary>
+public interface IDragHandler : IEventHandler
+{
+    void OnDrag(PointerEvent eventData);
+}

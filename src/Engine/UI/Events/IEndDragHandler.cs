@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+/// <summary>Told when the dragging pointer was released.</summary>
+public interface IEndDragHandler : IEventHandler
+{
+    void OnEndDrag(PointerEvent eventData);
+}

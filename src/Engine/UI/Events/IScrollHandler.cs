@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+/// <summary>Told when the wheel turned over the object.</summary>
+public interface IScrollHandler : IEventHandler
+{
+    void OnScroll(PointerEvent eventData);
+}

@@ -1,0 +1,8 @@
+namespace Common.ClickRate;
+
+/// <summary>A click tag and its minimum interval between clicks, in seconds.</summary>
+public class ClickTag
+{
+    public string name = "";
+    public float interval;
+}

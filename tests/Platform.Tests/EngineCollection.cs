@@ -1,0 +1,4 @@
+namespace Platform.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection;

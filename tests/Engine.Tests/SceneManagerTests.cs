@@ -112,13 +112,20 @@ public sealed class SceneManagerTests
     public void Objects_created_by_on_destroy_during_an_unload_do_not_outlive_their_scene()
     {
         using var e = new TestEngine();
+        var first = e.Scenes.Active;
         new SceneObject("spawner").AddComponent<Probe>();
-        SceneObject? orphan = null;
+        e.Scenes.SetActive(e.Scenes.CreateScene("second"));
+        new SceneObject("second spawner").AddComponent<Probe>();
+        e.Scenes.SetActive(first);  // the active scene is not the last one in the list
+        SceneObject? orphan = null, secondOrphan = null;
         Journal.When("spawner.OnDestroy", _ => orphan = new SceneObject("orphan"));
+        Journal.When("second spawner.OnDestroy", _ => secondOrphan = new SceneObject("second orphan"));
 
         e.Scenes.LoadScene("Next", _ => { });
 
         Assert.NotNull(orphan);
-        Assert.True(orphan == null || orphan.Scene.IsLoaded, "an object was left alive in a scene that is gone");
+        Assert.NotNull(secondOrphan);
+        Assert.True(orphan == null, "an object was left alive in a scene that is gone");
+        Assert.True(secondOrphan == null, "an object was left alive in a scene that is gone");
     }
 }

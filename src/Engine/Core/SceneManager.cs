@@ -6,6 +6,9 @@ public sealed class SceneManager
     /// <summary>Name of the scene that holds objects kept alive across scene loads.</summary>
     public const string KeepAliveSceneName = "KeepAlive";
 
+    // Tear-downs that keep making objects get this many chances before the unload gives up on them.
+    private const int MaxUnloadPasses = 16;
+
     private readonly List<Scene> _scenes = new();
     private int _lastHandle;
 
@@ -44,7 +47,8 @@ public sealed class SceneManager
     public Scene LoadScene(string name, Action<Scene> build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        foreach (var old in _scenes.ToArray()) Unload(old);
+        // The active scene goes last: objects made by the other scenes' tear-downs land in it and go with it.
+        foreach (var old in _scenes.OrderBy(s => ReferenceEquals(s, Active)).ToArray()) Unload(old);
         var scene = CreateScene(name);
         Active = scene;
         using (EngineContext.Require().Activation.Suspend())
@@ -78,8 +82,6 @@ public sealed class SceneManager
         scene.IsLoaded = false;
         _scenes.Remove(scene);
     }
-
-    private const int MaxUnloadPasses = 16;
 
     /// <summary>Moves the root of <paramref name="obj"/> into the keep-alive scene.</summary>
     public void KeepAlive(SceneObject obj)

@@ -102,6 +102,37 @@ public class JsonSettingsTests
         Assert.Equal("k", back.Figure!.Kind);
     }
 
+    public class Bag
+    {
+        public List<Shape> Shapes = new();
+        public int[] Numbers = [];
+        public Dictionary<string, int> Counts = new();
+    }
+
+    [Fact]
+    public void Written_collections_read_back_with_their_elements()
+    {
+        var bag = new Bag { Shapes = { new Shape { Kind = "a" }, new Shape { Kind = "b" } }, Numbers = [1, 2], Counts = { ["x"] = 3 } };
+
+        var back = GameUtils.DeserializeObject<Bag>(GameUtils.SerializeObject(bag));
+
+        Assert.Equal(["a", "b"], back.Shapes.Select(s => s.Kind));
+        Assert.Equal([1, 2], back.Numbers);
+        Assert.Equal(3, back.Counts["x"]);
+    }
+
+    [Fact]
+    public void A_type_name_inside_a_collection_builds_the_declared_element_type()
+    {
+        Bomb.Made = 0;
+        string json = "{\"Shapes\":{\"$type\":\"System.Collections.Generic.List`1[[" + BombType + "]]\",\"$values\":[{\"$type\":\"" + BombType + "\",\"Kind\":\"k\"}]}}";
+
+        var back = GameUtils.DeserializeObject<Bag>(json);
+
+        Assert.Equal(typeof(Shape), Assert.Single(back.Shapes).GetType());
+        Assert.Equal(0, Bomb.Made);
+    }
+
     [Fact]
     public void Properties_come_before_fields()
     {

@@ -31,12 +31,13 @@ public static partial class GameUtils
     }
 
     // Reading and writing use separate settings objects: writing names every type, reading takes every
-    // value's type from its target member and treats "$type" and the other metadata members as unknown members.
+    // value's type from its target member. A "$type" member is consumed and never resolved; the "$values"
+    // wrapper that writing puts around collections is unwrapped, so what we write reads back.
     private static JsonSerializerSettings CreateReadSettings(bool includePrivate) => new()
     {
         ContractResolver = new JsonContractResolver(includePrivate),
         TypeNameHandling = TypeNameHandling.None,
-        MetadataPropertyHandling = MetadataPropertyHandling.Ignore,
+        MetadataPropertyHandling = MetadataPropertyHandling.Default,
         Culture = CultureInfo.InvariantCulture,
         // Keeps date-like texts exactly as written when the target is a text.
         DateParseHandling = DateParseHandling.None,

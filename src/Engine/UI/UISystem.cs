@@ -207,7 +207,10 @@ internal sealed class UISystem
         if (_batchesDirty)
         {
             _batchesDirty = false;
-            foreach (var canvas in SortedCanvases()) BuildBatches(canvas);
+            var sorted = SortedCanvases();
+            foreach (var canvas in _canvases)
+                if (!sorted.Contains(canvas)) canvas.BatchData.Begin();
+            foreach (var canvas in sorted) BuildBatches(canvas);
         }
     }
 

@@ -153,8 +153,9 @@ public sealed class EventSystem : UIComponent
         var right = CopyPointer(-2, PointerButton.Right, left);
         var middle = CopyPointer(-3, PointerButton.Middle, left);
 
-        ProcessButton(left, 0);
+        // Hover first, so a pointer that arrives and presses in one frame enters before it presses.
         ProcessMove(left);
+        ProcessButton(left, 0);
         ProcessDrag(left);
         ProcessButton(right, 1);
         ProcessDrag(right);

@@ -62,6 +62,7 @@ public sealed class Canvas : UIComponent
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The scale factor must be positive.");
             _scaleFactor = value;
+            if (IsActiveAndEnabled) Place();
             MarkDirty();
         }
     }
@@ -162,6 +163,7 @@ public sealed class Canvas : UIComponent
     protected internal override void OnEnable()
     {
         UISystem.Current.AddCanvas(this);
+        Place();
         HierarchyChanged();
     }
 

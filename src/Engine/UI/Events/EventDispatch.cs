@@ -7,11 +7,11 @@ namespace Engine.UI;
 /// </remarks>
 public static class EventDispatch
 {
-    /// <summary>The function that delivers a click to one click handler; replaceable process-wide.</summary>
-    public static EventFunction<IPointerClickHandler> ClickDelivery = DeliverClick;
-
     /// <summary>The engine's own click delivery (what <see cref="ClickDelivery"/> holds by default).</summary>
     public static readonly EventFunction<IPointerClickHandler> DefaultClickDelivery = DeliverClick;
+
+    /// <summary>The function that delivers a click to one click handler; replaceable process-wide.</summary>
+    public static EventFunction<IPointerClickHandler> ClickDelivery = DefaultClickDelivery;
 
     public static readonly EventFunction<IPointerDownHandler> PointerDownHandler = static (h, e) => h.OnPointerDown(AsPointer(e));
     public static readonly EventFunction<IPointerUpHandler> PointerUpHandler = static (h, e) => h.OnPointerUp(AsPointer(e));

@@ -114,9 +114,13 @@ public sealed class AssetPackage
 
     public override string ToString() => $"AssetPackage '{Name}' ({(IsDestroyed ? "destroyed" : IsInitialized ? PlayMode.ToString() : "uninitialised")})";
 
+    /// <summary>Whether the bundle is read from the application's copy: offline always, otherwise when the built-in query
+    /// service lists it and the copy is really there.</summary>
     internal bool IsBuiltin(BundleRecord bundle)
-        => BuiltinQuery is { } query && query.Query(Name, bundle.FileName, bundle.Crc32) && Store.HasBuiltin(bundle)
-           || PlayMode == PlayMode.Offline && Store.HasBuiltin(bundle);
+    {
+        if (PlayMode == PlayMode.Offline) return Store.HasBuiltin(bundle);
+        return BuiltinQuery is { } query && query.Query(Name, bundle.FileName, bundle.Crc32) && Store.HasBuiltin(bundle);
+    }
 
     internal bool NeedsDownload(BundleRecord bundle) => PlayMode != PlayMode.Offline && !IsBuiltin(bundle) && !Store.IsCached(bundle);
 

@@ -139,7 +139,15 @@ internal sealed class ManagerState(PackageManagerOptions options) : IDisposable
     public AssetPackage? DefaultPackage { get; set; }
     public IDisposable? Hook { get; set; }
 
-    public HttpFileFetcher Http => _http ??= new HttpFileFetcher(Options.HttpHandlerFactory?.Invoke() ?? HttpFileFetcher.CreateDefaultHandler());
+    public HttpFileFetcher Http
+    {
+        get
+        {
+            lock (Scheduler)
+                return _http ??= new HttpFileFetcher(Options.HttpHandlerFactory?.Invoke()
+                                                     ?? HttpFileFetcher.CreateDefaultHandler(Options.TrustedRoots ?? Engine.Net.TrustedRoots.Shared));
+        }
+    }
 
     /// <summary>The manifest key, or null with the reason when none is usable.</summary>
     public ECDsa? ManifestKey(out string error)

@@ -14,8 +14,12 @@ public sealed record PackageManagerOptions
     /// <summary>PEM of the P-256 public key manifests are checked against; without one every manifest is refused.</summary>
     public string ManifestPublicKeyPem { get; init; } = "";
 
-    /// <summary>Makes the handler of the HTTP client; null uses a <see cref="System.Net.Http.SocketsHttpHandler"/>
-    /// that validates certificates against the system roots.</summary>
+    /// <summary>The certificate authorities HTTPS servers are checked against besides the system store; null uses
+    /// <see cref="Engine.Net.TrustedRoots.Shared"/>, which the launch settings fill.</summary>
+    public Engine.Net.TrustedRoots? TrustedRoots { get; init; }
+
+    /// <summary>Makes the handler of the HTTP client; null uses a <see cref="System.Net.Http.SocketsHttpHandler"/> that
+    /// validates certificates through <see cref="TrustedRoots"/>. A replacement must validate certificates too.</summary>
     public Func<HttpMessageHandler>? HttpHandlerFactory { get; init; }
 
     /// <summary>Largest version file accepted, in bytes.</summary>

@@ -10,8 +10,9 @@ public sealed class PackageTestBed : IDisposable
 {
     private readonly TempFolder _root = new("bed");
 
-    public PackageTestBed(Func<HttpMessageHandler>? httpHandler = null)
+    public PackageTestBed(Func<HttpMessageHandler>? httpHandler = null, Engine.Net.TrustedRoots? roots = null)
     {
+        Roots = roots;
         PatchFolder = _root.Sub("patch");
         Persistent = _root.Sub("persistent");
         DataFolder = _root.Sub("data");
@@ -36,6 +37,7 @@ public sealed class PackageTestBed : IDisposable
     public string BuiltinRoot => System.IO.Path.Combine(DataFolder, "BuiltinPackages");
     public CapturingLogSink Logs { get; } = new();
     public Func<HttpMessageHandler>? HttpHandler { get; }
+    public Engine.Net.TrustedRoots? Roots { get; }
 
     public string Folder(string name) => _root.Sub(name);
 
@@ -45,6 +47,7 @@ public sealed class PackageTestBed : IDisposable
         BuiltinFolder = BuiltinRoot,
         ManifestPublicKeyPem = Key.PublicKeyPem,
         HttpHandlerFactory = HttpHandler,
+        TrustedRoots = Roots,
     };
 
     /// <summary>Starts the manager afresh over the same folders, as the next run of the app would.</summary>

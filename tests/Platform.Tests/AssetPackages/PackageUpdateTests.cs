@@ -73,6 +73,7 @@ public sealed class PackageUpdateTests
         var handle = bed.Complete(package.LoadAllAssetsAsync("Resources/ui/title.txt"));
         Assert.True(handle.Status == OperationStatus.Succeeded, handle.Error);
         var texts = handle.AllAssetObjects.Cast<TextAsset>().ToDictionary(t => t.Name, t => t.Text);
+        Assert.Equal("hello", ((TextAsset)handle.AssetObject!).Text);
         Assert.Equal(new Dictionary<string, string> { ["button"] = "press", ["title"] = "hello" }, texts);
         var status = handle.GetDownloadStatus();
         Assert.True(status.IsDone);

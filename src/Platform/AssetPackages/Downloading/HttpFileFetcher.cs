@@ -13,13 +13,19 @@ internal sealed class HttpFileFetcher : FileFetcher, IDisposable
         _client = new HttpClient(handler, disposeHandler: true) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>A handler with the platform's certificate validation and no automatic decompression.</summary>
-    public static HttpMessageHandler CreateDefaultHandler() => new SocketsHttpHandler
+    /// <summary>A handler that checks server certificates against the system store and <paramref name="roots"/>; no
+    /// automatic decompression, so sizes and ranges are those of the files themselves.</summary>
+    public static HttpMessageHandler CreateDefaultHandler(Engine.Net.TrustedRoots roots)
     {
-        ConnectTimeout = TimeSpan.FromSeconds(15),
-        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-        AutomaticDecompression = DecompressionMethods.None,
-    };
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(15),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+            AutomaticDecompression = DecompressionMethods.None,
+        };
+        handler.SslOptions.RemoteCertificateValidationCallback = roots.ValidationCallback;
+        return handler;
+    }
 
     public override async Task<byte[]> GetBytesAsync(Uri address, int maxBytes, TimeSpan timeout, bool requireHttps, CancellationToken cancel)
     {

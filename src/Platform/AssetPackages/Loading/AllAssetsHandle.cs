@@ -39,6 +39,9 @@ public sealed class AllAssetsHandle : PackageOperation
     /// <summary>The loaded objects in bundle order; empty until the load succeeded and after release.</summary>
     public IReadOnlyList<EngineObject> AllAssetObjects => _objects;
 
+    /// <summary>The loaded object at <see cref="Location"/> itself, or null before the load succeeded.</summary>
+    public EngineObject? AssetObject { get; private set; }
+
     /// <summary>The bundle file the location is in, once known.</summary>
     public string BundleName { get; private set; } = "";
 
@@ -54,6 +57,7 @@ public sealed class AllAssetsHandle : PackageOperation
         _cancel.Cancel();
         foreach (var obj in _objects) EngineObject.Destroy(obj);
         _objects.Clear();
+        AssetObject = null;
     }
 
     protected override void OnStart()
@@ -114,7 +118,9 @@ public sealed class AllAssetsHandle : PackageOperation
         foreach (var entry in work.Result)
         {
             string name = AssetName(entry.Address);
-            _objects.Add(entry.Kind == AssetKind.Data ? new DataAsset(name, entry.Bytes) : new TextAsset(name, entry.Bytes));
+            EngineObject asset = entry.Kind == AssetKind.Data ? new DataAsset(name, entry.Bytes) : new TextAsset(name, entry.Bytes);
+            _objects.Add(asset);
+            if (entry.Address == _location) AssetObject = asset;
         }
         MarkSucceeded();
     }

@@ -1,0 +1,4 @@
+namespace HotUpdate.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection;

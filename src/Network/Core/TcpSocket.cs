@@ -1,0 +1,588 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Security;
+using System.Net.Sockets;
+using Tavrel.ByteToolkit;
+
+namespace Tavrel.Network;
+
+/// <summary>The TCP transport, optionally inside TLS, optionally running a <see cref="StableConnection"/> with timed reconnects and replay.</summary>
+/// <remarks>
+/// Threads: the main thread (<see cref="Update"/>, <see cref="Connect(Uri)"/>, <see cref="Disconnect(bool)"/>), an I/O
+/// completion thread (receive, decryption, handshake replies), the session's sender thread (<see cref="Send"/>) and
+/// background connect tasks. One lock guards the stable connection. Every connect or reconnect gets a link of its own;
+/// completions of a link that has been closed or replaced are ignored, so a late failure never closes a newer connection.
+/// </remarks>
+public class TcpSocket : SocketBase, IStableConnectionSocket
+{
+    /// <summary>The per-read limit the session sets for TCP.</summary>
+    public const int DEFAULT_MAX_RECEIVE = 1024;
+
+    /// <summary>When non-empty the connection runs inside TLS and authenticates this server name.</summary>
+    public string? sslTargetHost;
+
+    /// <summary>The server-certificate check; none means the runtime's, and failing that the platform's standard check.</summary>
+    public RemoteCertificateValidationCallback? sslCertificateValidation;
+
+    /// <summary>The byte stream of the current connection: a network stream or a TLS stream over it.</summary>
+    protected Stream? stream;
+
+    /// <summary>The peer as the first connect resolved it; reconnects go here without resolving again.</summary>
+    protected EndPoint? remoteEndPoint;
+
+    private volatile EState _state;
+    private TcpException? _tcpException;
+    private readonly Stopwatch _stopwatch;
+    private readonly object _lock = new();
+    private readonly object _transition = new();
+    private readonly HandshakeReplyCollector _handshake = new();
+    private Link? _link;
+    private Task _receiveLoop = Task.CompletedTask;
+    private long _bytesSent;
+    private long _bytesReceived;
+    private int _reconnects;
+
+    /// <summary>A TCP transport with socket id <paramref name="socketId"/> using <see cref="NetworkRuntime.Default"/>.</summary>
+    public TcpSocket(int socketId) : this(socketId, NetworkRuntime.Default)
+    {
+    }
+
+    /// <summary>A TCP transport with socket id <paramref name="socketId"/>; made on the main thread.</summary>
+    public TcpSocket(int socketId, NetworkRuntime runtime) : base(socketId, runtime)
+    {
+        _stopwatch = Stopwatch.StartNew();
+        socket = NewSocket();
+    }
+
+    /// <summary>The attached stable connection; attach it before connecting.</summary>
+    public StableConnection? stableConnection { get; set; }
+
+    /// <inheritdoc />
+    public override EState state
+    {
+        get => _state;
+        protected set => _state = value;
+    }
+
+    /// <summary>Payload bytes written to the stream (diagnostics).</summary>
+    internal long bytesSent => Interlocked.Read(ref _bytesSent);
+
+    /// <summary>Payload bytes read from the stream (diagnostics).</summary>
+    internal long bytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>Successful reconnects (diagnostics).</summary>
+    internal int reconnects => Volatile.Read(ref _reconnects);
+
+    private float T => (float)_stopwatch.Elapsed.TotalSeconds;
+
+    /// <inheritdoc />
+    public override void Connect(Uri uri)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        if (state > EState.TryReconnect) throw IllegalOperation("Connect");
+        string host = uri.IdnHost;
+        int port = uri.Port;
+        runtime.Info("{0} socket id:{1} 连接 {2} 开始", T, id, host + ":" + port);
+        state = EState.Connecting;
+        _connectWaitSec = 0;
+        var link = BeginLink(socket ?? NewSocket());
+        _ = Task.Run(() => ConnectAsync(link, host, port));
+    }
+
+    private async Task ConnectAsync(Link link, string host, int port)
+    {
+        try
+        {
+            await link.socket.ConnectAsync(host, port).ConfigureAwait(false);
+            remoteEndPoint = link.socket.RemoteEndPoint;
+            runtime.Info("{0} socket id:{1} 连接 {2} 成功", T, id, remoteEndPoint);
+            await OpenStreamAsync(link).ConfigureAwait(false);
+            if (link.closed) return;
+            StartReceive(link);
+            var sc = stableConnection;
+            if (sc is null)
+            {
+                MarkConnected();
+                PostConnected();
+                return;
+            }
+            SendHandshake(link, sc, reconnect: false);
+        }
+        catch (Exception e)
+        {
+            if (link.closed || isDisposed) return;
+            runtime.Warning("{0} socket id:{1} 连接失败 {2}", T, id, e);
+            // A first connect is not retried.
+            if (!link.TryClose()) return;
+            OnError(new TcpException(Unwrap(e), false));
+        }
+    }
+
+    /// <inheritdoc />
+    public override void Disconnect(bool isPurposely)
+    {
+        lock (_transition)
+        {
+            bool wasLive = !isDisposed;
+            Disconnect(new TcpException(new SocketException(isPurposely ? 0 : (int)SocketError.ConnectionReset), isPurposely));
+            // The link is closed above, so its failing read is ignored: the failure path is taken here instead.
+            if (!isPurposely && wasLive) TryReconnect();
+        }
+    }
+
+    /// <summary>Records the error, marks the transport disconnected, and either ends it (a requested close) or closes the socket.</summary>
+    internal void Disconnect(TcpException? ex)
+    {
+        if (isDisposed)
+        {
+            runtime.Warning("{0} fail. socket id:{1} is disposed", "Disconnect", id);
+            return;
+        }
+        ex ??= new TcpException(new SocketException((int)SocketError.TimedOut), false);
+        _tcpException = ex;
+        runtime.Info("{0} socket id:{1} {2} 调用关闭连接", T, id, remoteEndPoint);
+        state = EState.Disconnected;
+        if (ex.isPurposely) OnError(ex);
+        else CloseLink(_link);
+    }
+
+    /// <inheritdoc />
+    public override bool Send(ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (isDisposed)
+        {
+            runtime.Warning("socket id:{0} {1} 已不可用，不可发送", id, remoteEndPoint);
+            buffer.Reset();
+            return false;
+        }
+        int n = buffer.length;
+        if (n <= 0)
+        {
+            runtime.Warning("socket id:{0} {1} 要发送的数据长度为 0", id, remoteEndPoint);
+            return false;
+        }
+        Exception? failure = null;
+        Link? link;
+        lock (_lock)
+        {
+            var sc = stableConnection;
+            if (sc is not null)
+            {
+                if (sc.id <= 0 || sc.rc4C2S is null)
+                {
+                    runtime.Warning("socket id:{0} {1} scp 从未握手成功，不可发送", id, remoteEndPoint);
+                    buffer.Reset();
+                    return false;
+                }
+                sc.rc4C2S.Transform(buffer.array, buffer.head, n);
+                sc.reuseBuffer.Write(buffer);
+                sc.sentLength = unchecked(sc.sentLength + n);
+            }
+            link = _link;
+            var s = link?.stream;
+            if (state == EState.Connected && s is not null && !link!.closed)
+            {
+                try
+                {
+                    s.Write(buffer.array, buffer.head, n);
+                    Interlocked.Add(ref _bytesSent, n);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            }
+            else if (sc is not null)
+            {
+                sc.droppedLength = unchecked(sc.droppedLength + n);
+            }
+        }
+        buffer.Reset();
+        if (failure is not null) TryReconnectWithException(link!, failure);
+        return true;
+    }
+
+    /// <inheritdoc />
+    public override void Update()
+    {
+        if (isDisposed) return;
+        float dt = runtime.clock.unscaledDeltaTime;
+        if (dt > 1)
+        {
+            runtime.Warning("{0} socket id:{1} 帧时间差 {2} 过大，不纳入计算", T, id, dt);
+            return;
+        }
+        var st = state;
+        var sc = stableConnection;
+        if (st == EState.Connecting && _connectTimeoutSec > 0)
+        {
+            _connectWaitSec += dt;
+            if (_connectWaitSec > _connectTimeoutSec)
+            {
+                runtime.Warning("{0} socket id:{1} 连接超时, 尝试重新连接", T, id);
+                TimeOut();
+            }
+        }
+        else if (st == EState.Connected && _receiveTimeoutSec > 0)
+        {
+            _receiveWaitSec += dt;
+            if (_receiveWaitSec > _receiveTimeoutSec)
+            {
+                runtime.Warning("{0} socket id:{1} 接收超时, 尝试重新连接", T, id);
+                TimeOut();
+            }
+        }
+        else if (st == EState.TryReconnect && sc is not null)
+        {
+            if (!sc.IsReconnectable())
+            {
+                sc.reconnectTotalTimes = 0;
+                OnError(sc.disconnectException);
+                return;
+            }
+            sc.reconnectWaitSec += dt;
+            if (sc.reconnectWaitSec > sc.reconnectIntervalSec)
+            {
+                int k = ++sc.reconnectTotalTimes;
+                if (k < sc.reconnectMaxTimes)
+                {
+                    runtime.Info("{0} socket id:{1} 第 {2} 次尝试重连", T, id, k);
+                    Reconnect();
+                }
+                else
+                {
+                    runtime.Warning("{0} socket id:{1} 尝试重连次数已达 {2} 次，放弃尝试重连", T, id, k);
+                    sc.reconnectTotalTimes = 0;
+                    OnError(sc.disconnectException);
+                }
+            }
+        }
+    }
+
+    private void TimeOut()
+    {
+        lock (_transition)
+        {
+            if (isDisposed) return;
+            Disconnect(_tcpException);
+            TryReconnect();
+        }
+    }
+
+    /// <summary>Starts one reconnect attempt to the remembered peer, unless one is under way.</summary>
+    public void Reconnect()
+    {
+        Link link;
+        Task previous;
+        lock (_transition)
+        {
+            if (state == EState.Connecting || isDisposed) return;
+            runtime.Info("{0} socket id:{1} {2} 调用重连", T, id, remoteEndPoint);
+            state = EState.Connecting;
+            _connectWaitSec = 0;
+            var sc = stableConnection;
+            if (sc is not null && sc.IsReconnectable()) sc.reconnectWaitSec = 0;
+            previous = Volatile.Read(ref _receiveLoop);
+            link = BeginLink(NewSocket());
+        }
+        _ = Task.Run(() => ReconnectAsync(link, previous));
+    }
+
+    private async Task ReconnectAsync(Link link, Task previousReceive)
+    {
+        try
+        {
+            // The last read of the old connection must be counted before the reconnect text reports what arrived.
+            await previousReceive.ConfigureAwait(false);
+            var peer = remoteEndPoint ?? throw new InvalidOperationException("There is no peer to reconnect to: the first connect never reached the server.");
+            await link.socket.ConnectAsync(peer).ConfigureAwait(false);
+            runtime.Info("socket id:{0} 重新连接 {1} 成功", id, peer);
+            await OpenStreamAsync(link).ConfigureAwait(false);
+            if (link.closed) return;
+            StartReceive(link);
+            var sc = stableConnection;
+            if (sc is null)
+            {
+                MarkConnected();
+                return;
+            }
+            SendHandshake(link, sc, reconnect: sc.id != 0);
+        }
+        catch (Exception e)
+        {
+            TryReconnectWithException(link, e);
+        }
+    }
+
+    /// <summary>Writes the connect text, or the reconnect text once the server has assigned an id.</summary>
+    private void SendHandshake(Link link, StableConnection sc, bool reconnect)
+    {
+        var buffer = new ByteBuffer(Const.COMMON_BUFFER_LEN, Endianness.Little);
+        lock (_lock)
+        {
+            if (reconnect)
+            {
+                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送重连握手", T, id, remoteEndPoint, sc.id);
+                sc.WriteReconnectHandshakeData(buffer);
+            }
+            else
+            {
+                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送握手", T, id, remoteEndPoint, sc.id);
+                sc.WriteConnectHandshakeData(buffer);
+            }
+        }
+        link.stream!.Write(buffer.array, buffer.head, buffer.length);
+    }
+
+    private void StartReceive(Link link)
+    {
+        var previous = Volatile.Read(ref _receiveLoop);
+        Volatile.Write(ref _receiveLoop, ReceiveLoopAsync(link, previous));
+    }
+
+    private async Task ReceiveLoopAsync(Link link, Task previous)
+    {
+        // One receive loop at a time owns the receive buffer.
+        await previous.ConfigureAwait(false);
+        try
+        {
+            var s = link.stream!;
+            while (true)
+            {
+                if (isDisposed || link.closed) return;
+                receiveBuffer.EnsureCapacity(maxReceiveOneStep);
+                int n = await s.ReadAsync(receiveBuffer.array.AsMemory(receiveBuffer.tail, maxReceiveOneStep)).ConfigureAwait(false);
+                if (isDisposed || link.closed) return;
+                // Zero bytes is the peer's orderly close, whatever the socket reports as available.
+                if (n == 0) throw new SocketException((int)SocketError.ConnectionReset);
+                Interlocked.Add(ref _bytesReceived, n);
+                _receiveWaitSec = 0;
+                receiveBuffer.tail += n;
+                var outcome = HandleReceived(link, ref n, out var giveUp);
+                if (outcome == ReceiveOutcome.Stop)
+                {
+                    if (link.TryClose()) OnError(giveUp);
+                    return;
+                }
+                if (outcome == ReceiveOutcome.Deliver) onRead?.Invoke(receiveBuffer);
+            }
+        }
+        catch (ProtocolViolationException e)
+        {
+            // The stream cannot be resynchronised: no reconnect, the connection ends here.
+            if (isDisposed || !link.TryClose()) return;
+            runtime.Warning("{0} socket id:{1} {2} 协议错误 {3}", T, id, remoteEndPoint, e.Message);
+            OnError(new TcpException(e, false));
+        }
+        catch (Exception e)
+        {
+            TryReconnectWithException(link, e);
+        }
+    }
+
+    private enum ReceiveOutcome
+    {
+        ReadMore,
+        Deliver,
+        Stop,
+    }
+
+    private ReceiveOutcome HandleReceived(Link link, ref int n, out NetworkException? giveUp)
+    {
+        giveUp = null;
+        var sc = stableConnection;
+        if (sc is null) return ReceiveOutcome.Deliver;
+        if (state == EState.Connecting)
+        {
+            lock (_lock)
+            {
+                // The new bytes belong to the handshake reply until it is whole; they are neither decrypted nor counted.
+                receiveBuffer.tail -= n;
+                _handshake.Append(receiveBuffer.array, receiveBuffer.tail, n);
+                if (!_handshake.IsComplete) return ReceiveOutcome.ReadMore;
+                var reply = _handshake.buffer;
+                if (sc.id != 0)
+                {
+                    var response = sc.ReadReconnectHandshakeData(reply);
+                    if (response.status != StableConnection.ReconnectStatus.OK)
+                    {
+                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 重连握手失败", T, id, remoteEndPoint, sc.id);
+                        giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
+                        return ReceiveOutcome.Stop;
+                    }
+                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 重连握手成功", T, id, remoteEndPoint, sc.id);
+                    int replay = response.serverUnreceived;
+                    if (replay < 0 || replay > sc.reuseBuffer.Len())
+                    {
+                        // Reconnecting again cannot make these bytes appear: give up now.
+                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 无法重发 {4} 字节, 重发缓冲区只有 {5} 字节", T, id, remoteEndPoint, sc.id, replay, sc.reuseBuffer.Len());
+                        giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
+                        return ReceiveOutcome.Stop;
+                    }
+                    if (replay > 0)
+                    {
+                        var bytes = new ByteBuffer(replay, Endianness.Little);
+                        sc.reuseBuffer.ReadLastBytes(replay, bytes);
+                        link.stream!.Write(bytes.array, bytes.head, bytes.length);
+                        Interlocked.Add(ref _bytesSent, replay);
+                    }
+                    MarkConnected();
+                    sc.disconnectException = null;
+                    sc.reconnectTotalTimes = 0;
+                    sc.droppedLength = 0;
+                    Interlocked.Increment(ref _reconnects);
+                    var reconnected = sc.onReconnected;
+                    if (reconnected is not null) mainContext.Post(_ => reconnected(this), null);
+                }
+                else
+                {
+                    sc.ReadConnectHandshakeData(reply);
+                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 握手成功", T, id, remoteEndPoint, sc.id);
+                    MarkConnected();
+                    sc.disconnectException = null;
+                    sc.reconnectTotalTimes = 0;
+                    PostConnected();
+                }
+                int m = reply.length;
+                if (m > 0) receiveBuffer.WriteFrom(reply, m);
+                _handshake.Reset();
+                if (m == 0) return ReceiveOutcome.ReadMore;
+                n = m;
+            }
+        }
+        // The decryptor and the received count belong to the one receive loop running; the sender never touches them.
+        sc.receivedLength = unchecked(sc.receivedLength + n);
+        sc.rc4S2C!.Transform(receiveBuffer.array, receiveBuffer.tail - n, n);
+        return ReceiveOutcome.Deliver;
+    }
+
+    private void MarkConnected()
+    {
+        // A failure recorded on an earlier connection must not be reported for a time-out on this one.
+        _tcpException = null;
+        _receiveWaitSec = 0;
+        state = EState.Connected;
+    }
+
+    /// <summary>The failure path: record the error, close the connection, then reconnect or end the transport.</summary>
+    private void TryReconnectWithException(Link link, Exception e)
+    {
+        lock (_transition)
+        {
+            if (isDisposed || !ReferenceEquals(link, _link) || !link.TryClose()) return;
+            _tcpException = new TcpException(Unwrap(e), false);
+            Disconnect(_tcpException);
+            TryReconnect();
+        }
+    }
+
+    private void TryReconnect()
+    {
+        if (isDisposed)
+        {
+            runtime.Warning("{0} fail. socket id:{1} is disposed", "TryReconnect", id);
+            return;
+        }
+        var sc = stableConnection;
+        NetworkException? e = sc?.disconnectException ?? _tcpException;
+        if (sc is not null && sc.IsReconnectable() && e is not null && !e.isPurposely)
+        {
+            sc.disconnectException = e;
+            sc.reconnectWaitSec = 0;
+            state = EState.TryReconnect;
+            runtime.Info("{0} socket id:{1} {2} 秒后调用重连", T, id, sc.reconnectIntervalSec);
+            var tryReconnect = sc.onTryReconnect;
+            if (sc.id != 0 && tryReconnect is not null) mainContext.Post(_ => tryReconnect(this, e), null);
+            return;
+        }
+        OnError(e);
+    }
+
+    /// <summary>Ends the transport with <paramref name="e"/>: disposed, then onError.</summary>
+    public void HandleNetworkException(NetworkException e) => OnError(e);
+
+    /// <inheritdoc />
+    protected override void OnDispose()
+    {
+        CloseLink(_link);
+        state = EState.Disconnected;
+    }
+
+    private Link BeginLink(Socket s)
+    {
+        var link = new Link(s);
+        var old = Interlocked.Exchange(ref _link, link);
+        if (old is not null && !ReferenceEquals(old.socket, s)) CloseLink(old);
+        socket = s;
+        _handshake.Reset();
+        return link;
+    }
+
+    private async Task OpenStreamAsync(Link link)
+    {
+        var network = new NetworkStream(link.socket, ownsSocket: false);
+        if (string.IsNullOrEmpty(sslTargetHost))
+        {
+            link.stream = network;
+        }
+        else
+        {
+            var tls = new SslStream(network, leaveInnerStreamOpen: false);
+            link.stream = tls;
+            var options = new SslClientAuthenticationOptions
+            {
+                TargetHost = sslTargetHost,
+                RemoteCertificateValidationCallback = sslCertificateValidation ?? runtime.certificateValidation,
+            };
+            await tls.AuthenticateAsClientAsync(options).ConfigureAwait(false);
+        }
+        stream = link.stream;
+    }
+
+    private void CloseLink(Link? link)
+    {
+        if (link is null) return;
+        link.TryClose();
+        try
+        {
+            if (link.socket.Connected) link.socket.Shutdown(SocketShutdown.Both);
+        }
+        catch (Exception) { /* already gone */ }
+        try { link.stream?.Dispose(); } catch (Exception) { /* already gone */ }
+        link.socket.Close();
+    }
+
+    private static Socket NewSocket()
+    {
+        var s = new Socket(SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        return s;
+    }
+
+    private static Exception Unwrap(Exception e)
+    {
+        while (true)
+        {
+            if (e is IOException { InnerException: SocketException se }) return se;
+            if (e is AggregateException { InnerException: { } inner }) { e = inner; continue; }
+            return e;
+        }
+    }
+
+    /// <summary>One connection attempt: its socket and stream, and whether it has been closed.</summary>
+    private sealed class Link
+    {
+        private int _closed;
+
+        public Link(Socket socket) => this.socket = socket;
+
+        public Socket socket { get; }
+
+        public Stream? stream { get; set; }
+
+        public bool closed => Volatile.Read(ref _closed) != 0;
+
+        /// <summary>Marks the link closed; true for the caller that did it first.</summary>
+        public bool TryClose() => Interlocked.Exchange(ref _closed, 1) == 0;
+    }
+}

@@ -106,7 +106,12 @@ internal sealed class EnumKind(Type type) : ValueKind(type)
     public override JToken Write(object? value, WriteScope scope)
     {
         if (value is null || value.GetType() != Type) throw new FieldProblem($"holds {value?.GetType().Name ?? "null"} where a {Type.Name} belongs");
-        return new JValue(value.ToString());
+        string text = value.ToString()!;
+        // A value without a name (a number cast in code, an unnamed flag bit) prints as digits, which reading
+        // refuses as a name: it is saved as the number it is.
+        if (text.Length > 0 && (char.IsDigit(text[0]) || text[0] == '-'))
+            return new JValue(Convert.ChangeType(value, Enum.GetUnderlyingType(Type), System.Globalization.CultureInfo.InvariantCulture));
+        return new JValue(text);
     }
 }
 

@@ -147,6 +147,26 @@ public sealed class RoundTripTests
         Assert.Equal(["child.Ping", "child.Speed(0.75)", "child.Count(3)", "child.Say(hi)"], Calls.Take());
     }
 
+    [Theory]
+    [InlineData(7, 0)]    // a mood that has no name
+    [InlineData(-1, 0)]   // a negative one
+    [InlineData(0, 4)]    // a flag bit that has no name
+    [InlineData(0, 5)]    // a named flag with an unnamed one
+    public void Enum_values_without_a_name_are_saved_as_numbers_and_load_back(int mood, int sides)
+    {
+        using var host = new SerializationHost();
+        var root = new SceneObject("Root");
+        var e = root.AddComponent<Everything>();
+        e.mood = (Mood)mood;
+        e.sides = (Sides)sides;
+
+        string json = Template.FromObject(root).ToJson();
+        var copy = Template.FromJson(json, "saved.json").Instantiate().GetComponent<Everything>()!;
+
+        Assert.Equal((Mood)mood, copy.mood);
+        Assert.Equal((Sides)sides, copy.sides);
+    }
+
     [Fact]
     public void A_saved_scene_loads_back_through_the_scene_manager()
     {

@@ -71,9 +71,8 @@ internal sealed class EventKind(Type type) : ValueKind(type)
             {
                 if (targetToken is not JObject r || r["ref"] is not { Type: JTokenType.Integer } id)
                     throw FieldProblem.Expected("{\"ref\": id}", targetToken);
-                long local = (long)id;
-                if (local is < int.MinValue or > int.MaxValue) throw new FieldProblem($"{local} is no local id");
-                target = scope.ResolveLocal((int)local, typeof(EngineObject), out var resolved);
+                if (!JsonText.TryGetInt32(id, out int local)) throw new FieldProblem($"{id} is no local id");
+                target = scope.ResolveLocal(local, typeof(EngineObject), out var resolved);
                 targetType = resolved;
             }
             catch (FieldProblem problem) { throw problem.Under("target"); }
@@ -93,7 +92,7 @@ internal sealed class EventKind(Type type) : ValueKind(type)
             return key switch
             {
                 "bool" => value.Type == JTokenType.Boolean ? (bool)value : throw FieldProblem.Expected("true or false", value),
-                "int" => value.Type == JTokenType.Integer && (long)value is >= int.MinValue and <= int.MaxValue ? (int)(long)value : throw FieldProblem.Expected("an int", value),
+                "int" => JsonText.TryGetInt32(value, out int n) ? n : throw FieldProblem.Expected("an int", value),
                 "float" => value.Type is JTokenType.Integer or JTokenType.Float ? (float)(double)value : throw FieldProblem.Expected("a number", value),
                 _ => value.Type == JTokenType.String ? (string)value! : throw FieldProblem.Expected("a string", value),
             };

@@ -49,6 +49,20 @@ internal static class JsonText
         }
     }
 
+    /// <summary>The value of a JSON integer that fits an int; false for any other token.</summary>
+    public static bool TryGetInt32(JToken token, out int value)
+    {
+        value = 0;
+        if (token.Type != JTokenType.Integer) return false;
+        long whole;
+        // An integer past 64 bits is read as a big integer, which the token's conversion refuses with an overflow.
+        try { whole = (long)token; }
+        catch (OverflowException) { return false; }
+        if (whole is < int.MinValue or > int.MaxValue) return false;
+        value = (int)whole;
+        return true;
+    }
+
     /// <summary>Short containers stay on one line, so vectors and references read as "[1.0, 2.0]" and "{ "ref": 3 }".</summary>
     private const int InlineWidth = 72;
 

@@ -25,9 +25,8 @@ internal sealed class ReferenceKind(Type type) : ValueKind(type)
         if (local is not null)
         {
             if (local.Type != JTokenType.Integer) throw FieldProblem.Expected("an integer local id", local).Under("ref");
-            long id = (long)local;
-            if (id is < int.MinValue or > int.MaxValue) throw new FieldProblem($"{id} is no local id");
-            return scope.ResolveLocal((int)id, wanted, out _);
+            if (!JsonText.TryGetInt32(local, out int id)) throw new FieldProblem($"{local} is no local id");
+            return scope.ResolveLocal(id, wanted, out _);
         }
         if (sceneMember)
             throw new FieldProblem($"a {wanted.Name} is referenced by local id ({{\"ref\": id}}), not as an asset");

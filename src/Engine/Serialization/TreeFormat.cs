@@ -31,7 +31,7 @@ internal static class TreeFormat
         if (version is not null)
         {
             if (version.Type != JTokenType.Integer) throw new FormatException($"{sourceName}: member 'version' expects an integer, found {FieldProblem.Describe(version)}");
-            if ((long)version < 1 || (long)version > Version)
+            if (!JsonText.TryGetInt32(version, out int number) || number < 1 || number > Version)
                 throw new FormatException($"{sourceName}: version {version} is not supported (this build reads versions 1 to {Version})");
         }
         return root;
@@ -161,9 +161,9 @@ internal static class TreeFormat
     {
         var id = data["id"];
         if (id is null) return null;
-        if (id.Type != JTokenType.Integer || (long)id is < int.MinValue or > int.MaxValue)
+        if (!JsonText.TryGetInt32(id, out int value))
             throw new FormatException($"{at}: member 'id' expects an integer, found {FieldProblem.Describe(id)}");
-        return (int)(long)id;
+        return value;
     }
 
     private static void Claim(NodeData node, Dictionary<int, NodeData> ids, string at)

@@ -18,6 +18,8 @@ public sealed class BadInputTests
         { "{ \"format\": \"scene\", \"root\": { \"name\": \"R\" } }", ["'format' must be \"template\""] },
         { "{ \"format\": \"template\", \"version\": 2, \"root\": { \"name\": \"R\" } }", ["version 2 is not supported"] },
         { "{ \"format\": \"template\" }", ["missing member 'root'"] },
+        // Integers past 64 bits are read as big numbers: they must be refused like any other out-of-range value.
+        { "{ \"format\": \"template\", \"version\": 99999999999999999999, \"root\": { \"name\": \"R\" } }", ["version 99999999999999999999 is not supported"] },
         // Structure.
         { Template("""{ "name": "Root", "children": [ { "active": true } ] }"""), ["object 'Root/children[0]'", "missing member 'name'"] },
         { Template("""{ "name": 5 }"""), ["member 'name' expects a string"] },
@@ -31,6 +33,7 @@ public sealed class BadInputTests
         { Template("""{ "name": "Root", "components": [ { "type": "Holder", "enabled": false } ] }"""), ["component 'Holder'", "'enabled' is only for behaviours"] },
         { Template("""{ "id": 1, "name": "Root", "children": [ { "id": 1, "name": "Child" } ] }"""), ["object 'Root/Child'", "id 1 is already used by object 'Root'"] },
         { Template("""{ "name": "Root", "components": [ { "type": "Holder", "id": 2 }, { "type": "Reader", "id": 2 } ] }"""), ["component 'Reader'", "id 2 is already used by a Holder on 'Root'"] },
+        { Template("""{ "id": 99999999999999999999, "name": "Root" }"""), ["object 'Root'", "member 'id' expects an integer"] },
         // Unknown type names: never looked up anywhere but the registry.
         { Template("""{ "name": "Root", "components": [ { "type": "Game.Missing" } ] }"""), ["bad.json", "object 'Root'", "unknown component type 'Game.Missing'"] },
         { Template("""{ "name": "Root", "components": [ { "type": "Engine.Tests.Serialization.NeverRegistered" } ] }"""), ["unknown component type 'Engine.Tests.Serialization.NeverRegistered'"] },
@@ -53,6 +56,7 @@ public sealed class BadInputTests
         { WithFields("""{ "text": { "asset": "../secret" } }"""), ["field 'text'", "is not a resource name"] },
         { WithFields("""{ "text": { "ref": 1, "asset": "a" } }"""), ["field 'text'", "exactly one of"] },
         { WithFields("""{ "text": "hello" }"""), ["field 'text'", "expects null, {\"ref\": id} or {\"asset\": \"name\"}"] },
+        { WithFields("""{ "sibling": { "ref": 99999999999999999999 } }"""), ["field 'sibling'", "99999999999999999999 is no local id"] },
         // Persistent listeners.
         { Template("""{ "id": 1, "name": "Root", "components": [ { "type": "Everything", "fields": { "clicked": [ { "target": { "ref": 1 }, "method": "Explode" } ] } } ] }"""),
             ["field 'clicked[0].method'", "SceneObject has no public instance method Explode()"] },
@@ -60,6 +64,10 @@ public sealed class BadInputTests
             ["field 'clicked[0].method'", "Target has no public instance method Count(String)"] },
         { Template("""{ "name": "Root", "components": [ { "id": 1, "type": "Target" }, { "type": "Everything", "fields": { "clicked": [ { "target": { "ref": 1 }, "method": "Count", "int": 1, "float": 2 } ] } } ] }"""),
             ["field 'clicked[0]'", "at most one constant"] },
+        { Template("""{ "name": "Root", "components": [ { "id": 1, "type": "Target" }, { "type": "Everything", "fields": { "clicked": [ { "target": { "ref": 1 }, "method": "Count", "int": 99999999999999999999 } ] } } ] }"""),
+            ["field 'clicked[0].int'", "expects an int"] },
+        { Template("""{ "name": "Root", "components": [ { "type": "Everything", "fields": { "clicked": [ { "target": { "ref": 99999999999999999999 }, "method": "Ping" } ] } } ] }"""),
+            ["field 'clicked[0].target'", "99999999999999999999 is no local id"] },
         { Template("""{ "name": "Root", "components": [ { "type": "Everything", "fields": { "clicked": [ { "target": { "asset": "t" }, "method": "Ping" } ] } } ] }"""),
             ["field 'clicked[0].target'", "same file"] },
         { Template("""{ "name": "Root", "components": [ { "type": "Everything", "fields": { "clicked": [ { "method": "Ping" } ] } } ] }"""),

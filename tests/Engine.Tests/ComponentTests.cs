@@ -40,6 +40,31 @@ public sealed class ComponentTests
         Assert.Single(obj.Components);
     }
 
+    [Theory]
+    [InlineData(typeof(Marker))]             // a component, but no transform
+    [InlineData(typeof(string))]             // no component at all
+    [InlineData(typeof(AbstractTransform))]  // cannot be made
+    public void An_object_with_an_unusable_transform_type_is_refused_and_leaves_nothing_behind(Type type)
+    {
+        var e = new TestEngine();
+        try
+        {
+            int live = e.Host.Context.LiveObjectCount;
+            var error = Assert.Throws<ArgumentException>(() => new SceneObject("obj", type));
+
+            Assert.Contains(type.Name, error.Message);
+            Assert.Equal(live, e.Host.Context.LiveObjectCount);
+            Assert.Empty(e.Scenes.Active.RootObjects);
+        }
+        finally
+        {
+            // Shutting down tears every live object down; a half-made one must not break it.
+            e.Dispose();
+        }
+    }
+
+    public abstract class AbstractTransform : Transform;
+
     public sealed class NoDefaultConstructor(int value) : Component
     {
         public int Value { get; } = value;

@@ -13,10 +13,21 @@ public sealed class SceneObject : EngineObject
     /// <summary>Makes an object whose transform is of <paramref name="transformType"/> (a <see cref="Transform"/> type).</summary>
     public SceneObject(string name, Type transformType) : base(name)
     {
-        if (!typeof(Transform).IsAssignableFrom(transformType))
-            throw new ArgumentException($"{transformType.Name} is not a transform type.", nameof(transformType));
+        try
+        {
+            ArgumentNullException.ThrowIfNull(transformType);
+            if (!typeof(Transform).IsAssignableFrom(transformType) || transformType.IsAbstract)
+                throw new ArgumentException($"{transformType.Name} is not a concrete transform type.", nameof(transformType));
+            Transform = (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;
+        }
+        catch
+        {
+            // The base constructor has registered the object: left among the live ones without a transform,
+            // it would break the shutdown that tears every live object down.
+            MarkDestroyed();
+            throw;
+        }
         var context = EngineContext.Require();
-        Transform = (Transform)Activator.CreateInstance(transformType, nonPublic: true)!;
         Transform.Attach(this);
         _components.Add(Transform);
         ActiveInHierarchy = true;

@@ -209,6 +209,25 @@ public class GameTimerTests
     }
 
     [Fact]
+    public void Clearing_the_runner_from_an_action_drops_the_timers_due_in_the_same_frame()
+    {
+        using var engine = new TestEngine();
+        bool dropped = false, fresh = false;
+        GameTimer.Delay(0f, () =>
+        {
+            TimerRunner.ClearStatic();
+            GameTimer.Delay(0f, () => fresh = true);   // goes to a new runner
+        });
+        GameTimer.Delay(0f, () => dropped = true);
+
+        engine.Host.Step();
+        engine.Host.Step();
+
+        Assert.False(dropped);
+        Assert.True(fresh);
+    }
+
+    [Fact]
     public void Ids_keep_growing_across_engines()
     {
         int first;

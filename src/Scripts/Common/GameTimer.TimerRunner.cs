@@ -99,6 +99,8 @@ public static partial class GameTimer
 
                 try { info.action(); }
                 catch (Exception e) { Log.Exception(e); }
+                // An action may clear the runner; its pending timers went with it, also those due in this frame.
+                if (!EngineObject.IsAlive(this)) return;
             }
             _timerHandles.RemoveAll(h => !_timerInfos.ContainsKey(h));
         }

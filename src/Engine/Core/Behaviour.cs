@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -93,26 +94,18 @@ public abstract class Behaviour : Component
 /// <summary>Which frame callbacks a behaviour type overrides, found once per type.</summary>
 internal sealed class BehaviourTypeInfo
 {
-    private static readonly Dictionary<Type, BehaviourTypeInfo> Cache = new();
+    // Weakly keyed: a type of downloaded code must not stay loaded because the engine once looked at it.
+    private static readonly ConditionalWeakTable<Type, BehaviourTypeInfo> Cache = new();
     public bool HasFixedUpdate { get; private init; }
     public bool HasUpdate { get; private init; }
     public bool HasLateUpdate { get; private init; }
 
-    public static BehaviourTypeInfo Of(Type type)
+    public static BehaviourTypeInfo Of(Type type) => Cache.GetValue(type, static t => new BehaviourTypeInfo
     {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var info)) return info;
-            info = new BehaviourTypeInfo
-            {
-                HasFixedUpdate = Overrides(type, nameof(Behaviour.FixedUpdate)),
-                HasUpdate = Overrides(type, nameof(Behaviour.Update)),
-                HasLateUpdate = Overrides(type, nameof(Behaviour.LateUpdate)),
-            };
-            Cache[type] = info;
-            return info;
-        }
-    }
+        HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
+        HasUpdate = Overrides(t, nameof(Behaviour.Update)),
+        HasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
+    });
 
     private static bool Overrides(Type type, string method)
     {

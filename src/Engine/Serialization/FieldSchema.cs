@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Newtonsoft.Json.Linq;
 
 namespace Engine;
@@ -11,7 +12,8 @@ namespace Engine;
 /// </remarks>
 internal sealed class FieldSchema
 {
-    private static readonly Dictionary<Type, FieldSchema> Cache = new();
+    // Weakly keyed: a type of downloaded code must not stay loaded because it was once read or copied.
+    private static readonly ConditionalWeakTable<Type, FieldSchema> Cache = new();
     private readonly Dictionary<string, SavedField> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> _unsavedPublic = new(StringComparer.Ordinal);
 
@@ -53,14 +55,7 @@ internal sealed class FieldSchema
     public IReadOnlyList<SavedField> Fields { get; }
 
     /// <summary>The schema of <paramref name="type"/>, made on first use.</summary>
-    public static FieldSchema Of(Type type)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(type, out var schema)) Cache[type] = schema = new FieldSchema(type);
-            return schema;
-        }
-    }
+    public static FieldSchema Of(Type type) => Cache.GetValue(type, static t => new FieldSchema(t));
 
     /// <summary>The type of a public field that exists but is not saved, for a message that says why data for it is ignored.</summary>
     public Type? UnsavedFieldType(string name) => _unsavedPublic.GetValueOrDefault(name);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Newtonsoft.Json.Linq;
 
 namespace Engine;
@@ -8,7 +9,8 @@ namespace Engine;
 /// <remarks>One kind per type, made once; <see cref="For"/> returns null for types that are not saved.</remarks>
 internal abstract class ValueKind
 {
-    private static readonly Dictionary<Type, ValueKind?> Cache = new();
+    // Weakly keyed: a type of downloaded code must not stay loaded because a field of it was once read.
+    private static readonly ConditionalWeakTable<Type, ValueKind?> Cache = new();
 
     protected ValueKind(Type type) => Type = type;
 
@@ -27,16 +29,7 @@ internal abstract class ValueKind
     public virtual object? Copy(object? value, CopyScope scope) => value;
 
     /// <summary>The kind for <paramref name="type"/>, or null when fields of that type are not saved.</summary>
-    public static ValueKind? For(Type type)
-    {
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(type, out var kind)) return kind;
-            kind = Create(type);
-            Cache[type] = kind;
-            return kind;
-        }
-    }
+    public static ValueKind? For(Type type) => Cache.GetValue(type, Create);
 
     private static ValueKind? Create(Type type)
     {

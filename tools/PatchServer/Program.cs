@@ -1,6 +1,9 @@
 using PatchServer;
 
 // The local patch server: serves a patch folder over HTTPS on 127.0.0.1 and collects analytics and crash posts.
+// "build ..." writes patch folders instead (see BuildCommand).
+if (args.Length > 0 && args[0] == "build") return BuildCommand.Run(args[1..], Console.Out, Console.Error);
+
 if (!PatchServerOptions.TryParse(args, out var options, out string error))
 {
     if (error == "help")

@@ -26,6 +26,14 @@ public static class Resources
         var key = (name, type);
         if (context.LoadedAssets.TryGetValue(key, out var cached) && EngineObject.IsAlive(cached)) return cached;
 
+        if (type == typeof(Rendering.Font))
+        {
+            // Fonts are files of their own kind (.ttf, .otf), and the built-in font lives beside the program.
+            Find(context.Options.ResourcesFolder, name);
+            var font = Rendering.Font.LoadResource(name, context.Options.ResourcesFolder);
+            if (font is not null) context.LoadedAssets[key] = font;
+            return font;
+        }
         string? path = Find(context.Options.ResourcesFolder, name);
         if (path is null) return null;
         EngineObject? asset;

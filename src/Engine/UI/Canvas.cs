@@ -8,17 +8,17 @@ namespace Engine.UI;
 /// A canvas below another one is nested: it shares its parent's drawing unless <see cref="OverrideSorting"/> is set,
 /// in which case it draws as a canvas of its own with its own <see cref="SortingOrder"/>.
 /// </remarks>
-public sealed class Canvas : UIComponent
+public sealed class Canvas : UIComponent, ISerializationCallbacks
 {
     internal readonly BatchList BatchData = new();
-    private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
-    private Camera? _worldCamera;
-    private float _planeDistance = 100f;
-    private float _scaleFactor = 1f;
-    private float _referencePixelsPerUnit = 100f;
-    private int _sortingOrder;
-    private bool _overrideSorting;
-    private ShaderChannels _channels;
+    [Serialized] private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    [Serialized] private Camera? _worldCamera;
+    [Serialized] private float _planeDistance = 100f;
+    [Serialized] private float _scaleFactor = 1f;
+    [Serialized] private float _referencePixelsPerUnit = 100f;
+    [Serialized] private int _sortingOrder;
+    [Serialized] private bool _overrideSorting;
+    [Serialized] private ShaderChannels _channels;
 
     /// <summary>The earlier hook before canvases render: runs once per frame before the later one.</summary>
     public static event Action? BeforeRenderEarly
@@ -61,9 +61,12 @@ public sealed class Canvas : UIComponent
         set
         {
             if (!(value > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "The scale factor must be positive.");
+            bool changed = _scaleFactor != value;
             _scaleFactor = value;
             if (IsActiveAndEnabled) Place();
-            MarkDirty();
+            // Texts below rasterise their glyphs at the new density.
+            if (changed && IsActiveAndEnabled) HierarchyChanged();
+            else MarkDirty();
         }
     }
 
@@ -148,11 +151,26 @@ public sealed class Canvas : UIComponent
     /// <summary>The batches made this frame, in drawing order (only for canvases that sort on their own).</summary>
     public IReadOnlyList<UIBatch> Batches => BatchData.Batches;
 
+    /// <summary>Moves each time <see cref="Batches"/> are made again, so a renderer can keep what it uploaded while nothing changed.</summary>
+    public int BatchesVersion => BatchData.Version;
+
     /// <summary>Runs the pending layout and graphic rebuilds now and remakes the batches.</summary>
     public static void ForceUpdateCanvases() => UISystem.Current.RebuildAndBatch();
 
     /// <summary>Canvases that sort on their own, in drawing order (first drawn first).</summary>
     public static IReadOnlyList<Canvas> DrawOrder => UISystem.Current.SortedCanvases();
+
+    /// <summary>Loading set the settings past the setters: bad values are put right and the canvases re-sorted.</summary>
+    public void OnAfterDeserialize()
+    {
+        if (!(_scaleFactor > 0f)) _scaleFactor = 1f;
+        if (!(_referencePixelsPerUnit > 0f)) _referencePixelsPerUnit = 100f;
+        if (IsActiveAndEnabled)
+        {
+            Place();
+            HierarchyChanged();
+        }
+    }
 
     protected internal override void Awake()
     {
@@ -226,9 +244,11 @@ public sealed class Canvas : UIComponent
         private readonly List<UIBatch> _pool = new();
         public readonly List<UIBatch> Batches = new();
         public bool Dirty = true;
+        public int Version;
 
         public void Begin()
         {
+            Version++;
             foreach (var b in Batches) { b.Reset(); _pool.Add(b); }
             Batches.Clear();
         }

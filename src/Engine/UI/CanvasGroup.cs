@@ -1,12 +1,12 @@
 namespace Engine.UI;
 
 /// <summary>Alpha, interactivity and ray blocking for an object and everything below it.</summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class CanvasGroup : Behaviour, ISerializationCallbacks
 {
-    private float _alpha = 1f;
-    private bool _interactable = true;
-    private bool _blocksRaycasts = true;
-    private bool _ignoreParentGroups;
+    [Serialized] private float _alpha = 1f;
+    [Serialized] private bool _interactable = true;
+    [Serialized] private bool _blocksRaycasts = true;
+    [Serialized] private bool _ignoreParentGroups;
 
     /// <summary>Multiplies the alpha of every graphic below (0 to 1).</summary>
     public float Alpha
@@ -40,6 +40,13 @@ public sealed class CanvasGroup : Behaviour
     {
         get => _ignoreParentGroups;
         set { if (_ignoreParentGroups != value) { _ignoreParentGroups = value; Changed(); } }
+    }
+
+    /// <summary>Loading set the fields past the setters: the alpha is clamped and the graphics below are told.</summary>
+    public void OnAfterDeserialize()
+    {
+        _alpha = float.IsNaN(_alpha) ? 1f : Math.Clamp(_alpha, 0f, 1f);
+        if (IsActiveAndEnabled) Changed();
     }
 
     protected internal override void OnEnable() => Changed();

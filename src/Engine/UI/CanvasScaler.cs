@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Sets a root canvas's scale factor: constant, or so that a reference resolution fits the screen.</summary>
-public sealed class CanvasScaler : UIComponent
+public sealed class CanvasScaler : UIComponent, ISerializationCallbacks
 {
     /// <summary>How the scale factor is chosen.</summary>
     public enum ScaleMode
@@ -23,20 +23,34 @@ public sealed class CanvasScaler : UIComponent
         Shrink,
     }
 
-    public ScaleMode UIScaleMode { get; set; } = ScaleMode.ConstantPixelSize;
+    [Serialized] private ScaleMode _uiScaleMode = ScaleMode.ConstantPixelSize;
+    [Serialized] private float _scaleFactor = 1f;
+    [Serialized] private Vector2 _referenceResolution = new(800f, 600f);
+    [Serialized] private MatchMode _screenMatchMode = MatchMode.MatchWidthOrHeight;
+    [Serialized] private float _matchWidthOrHeight;
+    [Serialized] private float _referencePixelsPerUnit = 100f;
+
+    public ScaleMode UIScaleMode { get => _uiScaleMode; set => _uiScaleMode = value; }
 
     /// <summary>Scale factor in constant pixel size mode.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor { get => _scaleFactor; set => _scaleFactor = value; }
 
-    public Vector2 ReferenceResolution { get; set; } = new(800f, 600f);
+    public Vector2 ReferenceResolution { get => _referenceResolution; set => _referenceResolution = value; }
 
-    public MatchMode ScreenMatchMode { get; set; } = MatchMode.MatchWidthOrHeight;
+    public MatchMode ScreenMatchMode { get => _screenMatchMode; set => _screenMatchMode = value; }
 
     /// <summary>0 matches the width, 1 the height.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = value; }
 
     /// <summary>Sprite pixels per canvas unit, handed to the canvas.</summary>
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    public float ReferencePixelsPerUnit { get => _referencePixelsPerUnit; set => _referencePixelsPerUnit = value; }
+
+    /// <summary>Loading set the fields past the setters: values the canvas would refuse fall back to their defaults.</summary>
+    public void OnAfterDeserialize()
+    {
+        if (!(_referencePixelsPerUnit > 0f)) _referencePixelsPerUnit = 100f;
+        if (!(_scaleFactor > 0f)) _scaleFactor = 1f;
+    }
 
     protected internal override void OnEnable() => Handle();
 

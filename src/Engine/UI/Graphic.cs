@@ -9,13 +9,13 @@ namespace Engine.UI;
 /// (layout first, then vertices and material). Derived graphics fill their vertices in <see cref="OnPopulateMesh"/>;
 /// mesh effects on the same object then rewrite them in component order; material modifiers choose the material.
 /// </remarks>
-public abstract class Graphic : UIComponent
+public abstract class Graphic : UIComponent, ISerializationCallbacks
 {
     private static Material? _defaultMaterial;
     private static readonly VertexHelper SharedHelper = new();
-    private Material? _material;
-    private Color _color = Color.White;
-    private bool _raycastTarget = true;
+    [Serialized] private Material? _material;
+    [Serialized] private Color _color = Color.White;
+    [Serialized] private bool _raycastTarget = true;
     private Canvas? _canvas;
     private bool _canvasKnown;
     private CanvasRenderer? _canvasRenderer;
@@ -175,6 +175,20 @@ public abstract class Graphic : UIComponent
         if (!IsAlive(this) || !IsActive()) return;
         if (VerticesDirty) { VerticesDirty = false; UpdateGeometry(); }
         if (MaterialDirty) { MaterialDirty = false; UpdateMaterial(); }
+    }
+
+    /// <summary>Rebuilds vertices and material at once, outside the queue (texts whose font atlas grew during the rebuild).</summary>
+    internal void RebuildNow()
+    {
+        if (!IsAlive(this) || !IsActive()) return;
+        UpdateGeometry();
+        UpdateMaterial();
+    }
+
+    /// <summary>Loading set the fields past the setters: everything is rebuilt.</summary>
+    public virtual void OnAfterDeserialize()
+    {
+        if (IsActive()) SetAllDirty();
     }
 
     /// <summary>Fills the vertices, lets the mesh effects rewrite them and hands them to the canvas renderer.</summary>

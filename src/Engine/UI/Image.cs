@@ -14,15 +14,15 @@ public class Image : MaskableGraphic, ILayoutElement, IRaycastFilter
     private static readonly Vector2[] VertScratch = new Vector2[4];
     private static readonly Vector2[] UVScratch = new Vector2[4];
 
-    private Sprite? _sprite;
+    [Serialized] private Sprite? _sprite;
     private Sprite? _overrideSprite;
-    private ImageType _type = ImageType.Simple;
-    private bool _preserveAspect;
-    private bool _fillCenter = true;
-    private FillMethod _fillMethod = FillMethod.Radial360;
-    private float _fillAmount = 1f;
-    private bool _fillClockwise = true;
-    private int _fillOrigin;
+    [Serialized] private ImageType _type = ImageType.Simple;
+    [Serialized] private bool _preserveAspect;
+    [Serialized] private bool _fillCenter = true;
+    [Serialized] private FillMethod _fillMethod = FillMethod.Radial360;
+    [Serialized] private float _fillAmount = 1f;
+    [Serialized] private bool _fillClockwise = true;
+    [Serialized] private int _fillOrigin;
 
     public Sprite? Sprite
     {
@@ -121,6 +121,13 @@ public class Image : MaskableGraphic, ILayoutElement, IRaycastFilter
             var t = Material.MainTexture;
             return t is not null ? t : Texture2D.WhiteTexture;
         }
+    }
+
+    /// <summary>Loading set the fields past the setters: the fill amount is clamped, then the image is rebuilt.</summary>
+    public override void OnAfterDeserialize()
+    {
+        _fillAmount = float.IsNaN(_fillAmount) ? 1f : Math.Clamp(_fillAmount, 0f, 1f);
+        base.OnAfterDeserialize();
     }
 
     /// <summary>Sizes the rectangle to the sprite's pixel size, collapsing the anchors to the minimum anchor.</summary>

@@ -3,7 +3,7 @@ namespace Engine.UI;
 /// <summary>A graphic that rectangle masks above it can clip.</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    private bool _maskable = true;
+    [Serialized] private bool _maskable = true;
 
     /// <summary>Whether masks above clip this graphic.</summary>
     public bool Maskable

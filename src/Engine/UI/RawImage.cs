@@ -6,8 +6,8 @@ namespace Engine.UI;
 /// <summary>Draws a whole texture (or a part of it given by <see cref="UVRect"/>) without sprite data.</summary>
 public class RawImage : MaskableGraphic
 {
-    private Texture? _texture;
-    private Rect _uvRect = new(0f, 0f, 1f, 1f);
+    [Serialized] private Texture? _texture;
+    [Serialized] private Rect _uvRect = new(0f, 0f, 1f, 1f);
 
     /// <summary>The texture drawn (white when none).</summary>
     public Texture? Texture

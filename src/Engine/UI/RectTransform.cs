@@ -9,13 +9,13 @@ namespace Engine.UI;
 /// The local position's x and y follow from these; writing the local position directly moves the anchored position.
 /// A parent without a rectangle counts as a zero-size rectangle at its origin.
 /// </remarks>
-public sealed class RectTransform : Transform
+public sealed class RectTransform : Transform, ISerializationCallbacks
 {
-    private Vector2 _anchorMin = new(0.5f, 0.5f);
-    private Vector2 _anchorMax = new(0.5f, 0.5f);
-    private Vector2 _anchoredPosition;
-    private Vector2 _sizeDelta = new(100f, 100f);
-    private Vector2 _pivot = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [Serialized] private Vector2 _anchoredPosition;
+    [Serialized] private Vector2 _sizeDelta = new(100f, 100f);
+    [Serialized] private Vector2 _pivot = new(0.5f, 0.5f);
     private Rect _rect = new(-50f, -50f, 100f, 100f);
     private Vector2 _writtenXY;
 
@@ -149,6 +149,9 @@ public sealed class RectTransform : Transform
 
     /// <summary>The parent's rectangle, or a zero rectangle when the parent has none.</summary>
     public Rect ParentRect => Parent is RectTransform p ? p._rect : default;
+
+    /// <summary>Loading set the anchors, pivot, position and size past the setters: the rectangle and local position follow them again.</summary>
+    public void OnAfterDeserialize() => Apply();
 
     /// <summary>Recomputes the rectangle and the local position from the layout values; children follow when the rectangle changed.</summary>
     private void Apply()

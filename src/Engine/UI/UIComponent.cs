@@ -18,6 +18,9 @@ public abstract class UIComponent : Behaviour
     /// <summary>The canvases above this object changed (parent change, a canvas enabled or disabled).</summary>
     protected internal virtual void OnCanvasHierarchyChanged() { }
 
+    /// <summary>A child was added to this object, removed from it or moved among its siblings.</summary>
+    protected internal virtual void OnTransformChildrenChanged() { }
+
     /// <summary>A canvas group on this object or above changed.</summary>
     protected internal virtual void OnCanvasGroupChanged() { }
 

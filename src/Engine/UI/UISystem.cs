@@ -134,6 +134,12 @@ internal sealed class UISystem
         var ui = IfRunning;
         if (ui is null) return;
         ui._batchesDirty = true;
+        if (change == RectChange.Children)
+        {
+            foreach (var c in rt.SceneObject.Components.ToArray())
+                if (c is UIComponent u && u.IsActiveAndEnabled) u.Invoke(static x => ((UIComponent)x).OnTransformChildrenChanged());
+            return;
+        }
         if (change != RectChange.Parent) return;
         ui._sortedDirty = true;
         ForEachInTree(rt.SceneObject, static u =>
@@ -178,6 +184,8 @@ internal sealed class UISystem
     private void BeforeRender()
     {
         PlaceCanvases();
+        // Texts ask for their glyphs first, so an atlas that grows now is rebuilt before anyone prepares to render.
+        FontUpdateTracker.RequestGlyphs();
         EarlyHook.Run();
         LateHook.Run();
         RebuildAndBatch();
@@ -201,6 +209,8 @@ internal sealed class UISystem
                 try { g.Rebuild(); }
                 catch (Exception e) { Log.Exception(e); }
             }
+            // A text that met a new glyph here may have grown its font's atlas: that font's texts are made again now.
+            FontUpdateTracker.RebuildTextsOfGrownFonts();
         }
         finally { IsRebuildingGraphics = false; }
 

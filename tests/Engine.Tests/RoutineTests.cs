@@ -253,6 +253,26 @@ public sealed class RoutineTests
         Assert.Throws<InvalidOperationException>(() => runner.StartRoutine(Body()));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wait_of_no_number_of_seconds_fails_the_routine_instead_of_never_ending(bool real)
+    {
+        using var e = new TestEngine();
+        var runner = MakeRunner();
+        IEnumerator Body()
+        {
+            yield return null;
+            yield return real ? new WaitRealSeconds(float.NaN) : new WaitSeconds(float.NaN);
+        }
+
+        var routine = runner.StartRoutine(Body());
+        e.StepFrames(3);
+
+        Assert.Equal(RoutineState.Failed, routine.State);
+        Assert.IsType<ArgumentOutOfRangeException>(routine.Failure);
+    }
+
     [Fact]
     public void An_exception_in_a_routine_is_logged_and_ends_only_that_routine()
     {

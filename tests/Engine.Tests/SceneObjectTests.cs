@@ -173,6 +173,18 @@ public sealed class SceneObjectTests
     }
 
     [Fact]
+    public void A_destroy_delay_that_is_not_a_number_is_refused()
+    {
+        using var e = new TestEngine();
+        var obj = Make("later");
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => EngineObject.Destroy(obj, float.NaN));
+        e.Step(10f);
+
+        Assert.True(EngineObject.IsAlive(obj));
+    }
+
+    [Fact]
     public void Delayed_destroy_counts_scaled_game_time()
     {
         using var e = new TestEngine();

@@ -42,8 +42,9 @@ public abstract class EngineObject
     /// <summary>Destroys the object after <paramref name="delaySeconds"/> of scaled game time, at a frame's end.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {
-        if (!IsAlive(obj)) return;
         // Refused here rather than at the frame's end, where the caller is long gone.
+        if (float.IsNaN(delaySeconds)) throw new ArgumentOutOfRangeException(nameof(delaySeconds), delaySeconds, "A destroy that is never due would never happen.");
+        if (!IsAlive(obj)) return;
         if (obj is Transform) throw new InvalidOperationException("A transform is destroyed with its scene object only.");
         EngineContext.Require().Objects.ScheduleDestroy(obj!, delaySeconds);
     }

@@ -13,5 +13,5 @@ public interface IProtocolData
     string ToString(int indentLevel);
 
     /// <summary>The record's text.</summary>
-    string ToString();
+    string? ToString();
 }

@@ -256,6 +256,9 @@ public sealed class PatchFileServer : IAsyncDisposable
         }
     }
 
+    /// <summary>How long a truncated answer waits for its bytes to leave before the connection is cut.</summary>
+    private static readonly TimeSpan TruncationDrainTime = TimeSpan.FromMilliseconds(250);
+
     private async Task<bool> TruncateAsync(HttpContext context, string path, long keep)
     {
         var file = _files.GetFileInfo(path);
@@ -281,6 +284,9 @@ public sealed class PatchFileServer : IAsyncDisposable
             }
         }
         await context.Response.Body.FlushAsync(context.RequestAborted).ConfigureAwait(false);
+        // The flush only hands the bytes to the connection's pipe: aborting at once can drop them (and the
+        // headers) on the way to the socket, and the client then sees a reset instead of a short body.
+        await Task.Delay(TruncationDrainTime, context.RequestAborted).ConfigureAwait(false);
         context.Abort();
         return true;
     }

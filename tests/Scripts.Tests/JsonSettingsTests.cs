@@ -196,6 +196,8 @@ public class JsonSettingsTests
     [InlineData("{\"Count\":")]            // cut short
     [InlineData("{\"Count\":\"many\"}")]   // wrong type
     [InlineData("not json")]
+    [InlineData("{\"$type\":null}")]                 // a type name that is no text
+    [InlineData("{\"Figure\":{\"$type\":{}}}")]       // the same further down
     public void Bad_input_reaches_the_caller_as_the_libraries_error(string json)
     {
         Assert.ThrowsAny<JsonException>(() => GameUtils.DeserializeObject<Plain>(json));

@@ -41,10 +41,12 @@ public class PatchLangToolTests
         Assert.Equal("再试一次", PatchLangTool.TEXT("重试"));
     }
 
-    [Fact]
-    public void An_unreadable_table_is_logged_and_leaves_texts_untranslated()
+    [Theory]
+    [InlineData("{\"重试\": 5")]                       // cut short
+    [InlineData("{\"重试\": { \"$type\": null } }")]   // a type name that is no text
+    public void An_unreadable_table_is_logged_and_leaves_texts_untranslated(string table)
     {
-        using var engine = new TestEngine(writeResources: f => File.WriteAllText(Path.Combine(f, "patch_lang_json.json"), "{\"重试\": 5"));
+        using var engine = new TestEngine(writeResources: f => File.WriteAllText(Path.Combine(f, "patch_lang_json.json"), table));
 
         Assert.Equal("重试", PatchLangTool.TEXT("重试"));
         Assert.True(engine.LogSink.Contains(LogLevel.Error, "patch_lang_json"));

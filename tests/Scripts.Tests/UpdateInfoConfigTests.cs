@@ -178,6 +178,7 @@ public class UpdateInfoConfigTests
     [InlineData("")]
     [InlineData("0")]
     [InlineData("[]")]
+    [InlineData("{\"$type\": null}")]   // an object, but one whose type name is no text
     public void Text_that_is_not_one_json_object_throws_a_format_error_naming_the_file(string text)
     {
         using var engine = new TestEngine();

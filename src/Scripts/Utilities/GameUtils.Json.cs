@@ -12,7 +12,15 @@ public static partial class GameUtils
     /// <summary>Parses <paramref name="rawJson"/> into a <typeparamref name="T"/>; type names in the input are never honoured.</summary>
     /// <exception cref="JsonException">The text is not JSON or does not fit <typeparamref name="T"/>.</exception>
     public static T DeserializeObject<T>(string rawJson, bool includePrivate = false)
-        => JsonConvert.DeserializeObject<T>(rawJson, GetSerializerSetting(includePrivate).Read)!;
+    {
+        try { return JsonConvert.DeserializeObject<T>(rawJson, GetSerializerSetting(includePrivate).Read)!; }
+        catch (NullReferenceException e) when (e.TargetSite?.Module.Assembly == typeof(JsonConvert).Assembly)
+        {
+            // The library dereferences the value of a "$type" member without checking it (null, an object or an
+            // array): input from outside must still fail as a JSON error that callers catch.
+            throw new JsonSerializationException("Unreadable input: a \"$type\" member must hold a text.", e);
+        }
+    }
 
     /// <summary>Writes <paramref name="data"/> as JSON without indentation, with type names on every object and collection.</summary>
     public static string SerializeObject<T>(T data, bool includePrivate = false)

@@ -107,10 +107,28 @@ public sealed class ResourcesTests
     {
         using var e = new TestEngine();
         e.WriteResource("Broken.json", json);
+        int live = e.Host.Context.LiveObjectCount;
         var error = Assert.Throws<FormatException>(() => Resources.Load<LaunchSettings>("Broken"));
         Assert.Contains("Broken.json", error.Message);
         Assert.Contains(named, error.Message);
         Assert.Equal(json, File.ReadAllText(Path.Combine(e.ResourcesFolder, "Broken.json")));
+        Assert.Equal(live, e.Host.Context.LiveObjectCount);   // the half-filled asset is gone
+    }
+
+    [Fact]
+    public void Text_is_read_from_any_thread_without_making_an_asset()
+    {
+        using var e = new TestEngine();
+        File.WriteAllBytes(Path.Combine(e.ResourcesFolder, "lang.json"), [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes("文本")]);
+        int live = e.Host.Context.LiveObjectCount;
+        string? text = null, missing = "";
+
+        TestEngine.OnOtherThread(() => (text, missing) = (Resources.ReadText("lang"), Resources.ReadText("none")));
+
+        Assert.Equal("文本", text);
+        Assert.Null(missing);
+        Assert.Equal(live, e.Host.Context.LiveObjectCount);
+        Assert.Throws<ArgumentException>(() => Resources.ReadText("../lang"));
     }
 
     [Fact]

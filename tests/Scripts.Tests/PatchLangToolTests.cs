@@ -53,6 +53,22 @@ public class PatchLangToolTests
     }
 
     [Fact]
+    public void A_first_use_from_another_thread_makes_no_engine_object()
+    {
+        using var engine = new TestEngine(writeResources: f => File.WriteAllText(Path.Combine(f, "patch_lang_json.json"), Table));
+        int live = engine.Host.Context.LiveObjectCount;
+        string? text = null;
+
+        // Engine objects are registered in tables that only the main thread may change.
+        var thread = new Thread(() => text = PatchLangTool.TEXT("重试"));
+        thread.Start();
+        thread.Join();
+
+        Assert.Equal("再试一次", text);
+        Assert.Equal(live, engine.Host.Context.LiveObjectCount);
+    }
+
+    [Fact]
     public void The_table_loads_once_under_concurrent_first_use()
     {
         using var engine = new TestEngine(writeResources: f => File.WriteAllText(Path.Combine(f, "patch_lang_json.json"), Table));

@@ -43,13 +43,28 @@ public static class Resources
         {
             var settings = SettingsAsset.Create(type);
             settings.Name = name;
-            SettingsReader.Populate(settings, File.ReadAllText(path), path);
+            try { SettingsReader.Populate(settings, File.ReadAllText(path), path); }
+            catch
+            {
+                // Half filled and never handed out: it must not stay among the live objects.
+                EngineObject.DestroyImmediate(settings);
+                throw;
+            }
             asset = settings;
         }
         else throw new ArgumentException($"{type.Name} cannot be loaded from the resources folder.", nameof(type));
 
         context.LoadedAssets[key] = asset;
         return asset;
+    }
+
+    /// <summary>The text of the resource <paramref name="name"/> (UTF-8, a byte-order mark dropped), or null when there is none.</summary>
+    /// <remarks>Reads the file without making or caching an asset, so any thread may call it; engine objects belong to the main thread.</remarks>
+    public static string? ReadText(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        string? path = Find(Folder, name);
+        return path is null ? null : TextAsset.DecodeUtf8(File.ReadAllBytes(path));
     }
 
     /// <summary>Whether a resource of that name exists.</summary>

@@ -19,9 +19,8 @@ public sealed class TextAsset : EngineObject
 
     public byte[] ToArray() => (byte[])_bytes.Clone();
 
-    private static string DecodeUtf8(byte[] bytes)
+    internal static string DecodeUtf8(ReadOnlySpan<byte> span)
     {
-        ReadOnlySpan<byte> span = bytes;
         if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[3..];
         return Encoding.UTF8.GetString(span);
     }

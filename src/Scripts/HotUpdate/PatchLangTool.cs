@@ -36,8 +36,9 @@ public static class PatchLangTool
             lock (_sInitLock)
             {
                 if (_sPatchLangDic is not null) return _sPatchLangDic;
-                var asset = Resources.LoadText(AssetName);
-                if (asset != null) _sPatchLangDic = Parse(asset.Text);
+                // Read as plain text: loading it as an asset would make an engine object on whatever thread asks first.
+                string? text = Resources.ReadText(AssetName);
+                if (text is not null) _sPatchLangDic = Parse(text);
                 SetLang(Application.SystemLanguage);
                 return _sPatchLangDic;
             }

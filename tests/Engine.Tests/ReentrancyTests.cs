@@ -244,6 +244,25 @@ public sealed class ReentrancyTests
     }
 
     [Fact]
+    public void A_frame_stepped_from_inside_a_frame_is_refused()
+    {
+        using var e = new TestEngine();
+        SceneObject.Create("stepper", typeof(Probe));
+        e.Step();
+        Journal.Take();
+        Journal.When("stepper.Update", _ => e.Step());
+
+        e.Step();
+
+        Assert.Equal(2, Time.FrameCount);   // no frame ran inside the second one
+        Assert.Equal(1, Count(Journal.Take(withFrameCallbacks: true), "stepper.Update"));
+        Assert.Contains(e.Log.Entries, x => x.Exception is InvalidOperationException { Message: var m } && m.Contains("cannot nest"));
+        e.Step();
+        Assert.Equal(3, Time.FrameCount);
+        Assert.Equal(3f / 60f, Time.RealtimeSinceStartup, 5);   // the refused step moved no clock
+    }
+
+    [Fact]
     public void Start_may_destroy_a_behaviour_still_waiting_for_its_start_and_add_a_new_one()
     {
         using var e = new TestEngine();

@@ -22,6 +22,7 @@ public sealed class FrameLoop
     private readonly Dictionary<FramePhase, List<Hook>> _hooks = new();
     private double _lastRealtime;
     private IInputSource _input = new ScriptedInput();
+    private bool _inFrame;
 
     internal FrameLoop(EngineContext context)
     {
@@ -48,9 +49,25 @@ public sealed class FrameLoop
     }
 
     /// <summary>Runs one frame with the time the clock moved since the last one.</summary>
+    /// <exception cref="InvalidOperationException">Called from inside a frame (a callback stepping the host).</exception>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(!ReferenceEquals(EngineContext.Current, _context), this);
+        ThrowIfInFrame();
+        _inFrame = true;
+        try { RunPhases(); }
+        finally { _inFrame = false; }
+    }
+
+    /// <summary>Refuses a frame asked for from inside a frame; hosts check before they move their clock.</summary>
+    internal void ThrowIfInFrame()
+    {
+        // A nested frame would walk the lists the outer one is walking, and a callback that steps would recurse without end.
+        if (_inFrame) throw new InvalidOperationException("A frame is running already; frames cannot nest, so step the host from outside the frame.");
+    }
+
+    private void RunPhases()
+    {
         var time = _context.TimeState;
         AdvanceTime(time);
         _context.MainThread.BeginFrame();

@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame of <paramref name="seconds"/> of real time.</summary>
     public void Step(float seconds)
     {
+        Context.Frame.ThrowIfInFrame();
         _clock.Advance(seconds);
         Context.Frame.RunFrame();
     }

@@ -56,6 +56,32 @@ public sealed class HostLifecycleTests
     }
 
     [Fact]
+    public void A_failing_shutdown_handler_is_logged_and_the_handlers_after_it_still_run()
+    {
+        int later = 0;
+        void Fail() => throw new InvalidOperationException("handler broke");
+        void Count() => later++;
+        EngineContext.ShutDown += Fail;
+        EngineContext.ShutDown += Count;
+        try
+        {
+            var e = new TestEngine();
+            var log = e.Log;
+
+            e.Dispose();
+
+            Assert.Equal(1, later);
+            Assert.Contains(log.Entries, x => x.Level == LogLevel.Exception && x.Exception is InvalidOperationException { Message: "handler broke" });
+            Assert.Null(EngineContext.Current);
+        }
+        finally
+        {
+            EngineContext.ShutDown -= Fail;
+            EngineContext.ShutDown -= Count;
+        }
+    }
+
+    [Fact]
     public void Objects_made_while_shutting_down_are_destroyed_too_and_the_preferences_still_written()
     {
         string folder = Path.Combine(Path.GetTempPath(), "engine-shutdown-" + Guid.NewGuid().ToString("N"));

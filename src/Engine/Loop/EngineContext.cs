@@ -100,7 +100,18 @@ public sealed class EngineContext : IDisposable
             if (ReferenceEquals(SynchronizationContext.Current, MainThread))
                 SynchronizationContext.SetSynchronizationContext(_previousContext);
             _current = null;
-            ShutDown?.Invoke();
+            RaiseShutDown();
+        }
+    }
+
+    private static void RaiseShutDown()
+    {
+        if (ShutDown is not { } handlers) return;
+        foreach (var handler in handlers.GetInvocationList().Cast<Action>())
+        {
+            // Each layer resets its own statics: one that fails must not leave the others' to the next context.
+            try { handler(); }
+            catch (Exception e) { Log.Exception(e, $"A shutdown handler ({handler.Method.DeclaringType?.Name}.{handler.Method.Name}) failed: {e.Message}"); }
         }
     }
 

@@ -69,8 +69,6 @@ public abstract class Behaviour : Component
     /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllRoutines() => EngineContext.Current?.Routines.StopAll(this);
 
-    internal void MarkPendingDestroy() => PendingDestroy = true;
-
     private protected override void Teardown()
     {
         if (EnabledInEffect)

@@ -25,7 +25,7 @@ internal sealed class ObjectRegistry
     {
         double due = Time.GameTimeAsDouble + Math.Max(0f, delaySeconds);
         _pendingDestroys.Add((obj, due));
-        if (obj is Behaviour behaviour && delaySeconds <= 0f) behaviour.MarkPendingDestroy();
+        if (obj is Behaviour behaviour && delaySeconds <= 0f) behaviour.PendingDestroy = true;
     }
 
     /// <summary>Destroys what is due; destroys scheduled by those destroys wait for the next frame.</summary>

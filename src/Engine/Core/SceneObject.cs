@@ -258,9 +258,7 @@ public sealed class SceneObject : EngineObject
         foreach (var child in obj.Transform.ChildrenSnapshot())
         {
             DestroyTree(child.SceneObject);
-            child.SceneObject.MarkDestroyedFromParent();
+            child.SceneObject.MarkDestroyed();
         }
     }
-
-    private void MarkDestroyedFromParent() => MarkDestroyed();
 }

@@ -9,8 +9,6 @@ internal sealed class BehaviourSet
     private List<(Behaviour Behaviour, int Frame)> _pendingStart = new();
     private int _holes;
 
-    public int Count => _items.Count - _holes;
-
     public void Add(Behaviour b)
     {
         if (_slots.ContainsKey(b)) return;

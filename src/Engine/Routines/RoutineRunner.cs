@@ -7,8 +7,6 @@ internal sealed class RoutineRunner
 {
     private readonly List<Routine> _running = new();
 
-    public int Count => _running.Count;
-
     public Routine Start(Behaviour owner, IEnumerator body)
     {
         var routine = new Routine(owner, body);

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Engine;
 
 /// <summary>Fills a settings asset's saved fields from JSON with the same field reader as scenes and templates.</summary>
@@ -19,7 +17,4 @@ internal static class SettingsReader
         catch (FieldProblem problem) { throw new FormatException(scope.Describe(problem), problem); }
         if (target is ISerializationCallbacks callbacks) callbacks.OnAfterDeserialize();
     }
-
-    /// <summary>Public instance fields and non-public ones marked <see cref="SerializedAttribute"/>, base types first.</summary>
-    public static IEnumerable<FieldInfo> SavedFields(Type type) => FieldSchema.Of(type).Fields.Select(f => f.Field);
 }

@@ -61,27 +61,3 @@ public static class Application
     /// <summary>True once <see cref="Quit"/> was called.</summary>
     public static bool IsQuitting => EngineContext.Current?.QuitRequested ?? false;
 }
-
-/// <summary>How the device reaches the internet.</summary>
-public enum NetworkReachability
-{
-    NotReachable,
-    ViaCarrierData,
-    ViaLocalAreaNetwork,
-}
-
-/// <summary>Device languages the game distinguishes.</summary>
-public enum SystemLanguage
-{
-    Unknown,
-    ChineseSimplified,
-    ChineseTraditional,
-    Chinese,
-    English,
-    Japanese,
-    Korean,
-    French,
-    German,
-    Spanish,
-    Russian,
-}

@@ -148,15 +148,3 @@ public sealed class Routine : IOperation
         public static readonly NextFrame Instance = new();
     }
 }
-
-/// <summary>How a routine stands.</summary>
-public enum RoutineState
-{
-    Running,
-    Completed,
-    Stopped,
-    Failed,
-}
-
-/// <summary>A routine failed because something it waited for failed.</summary>
-public sealed class RoutineFailedException(string message, Exception? inner) : Exception(message, inner);

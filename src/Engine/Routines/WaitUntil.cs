@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Yield from a routine to wait until a condition holds; it is checked once a frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
+}

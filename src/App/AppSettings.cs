@@ -11,7 +11,8 @@ public sealed record AppSettings
     /// <summary>Name of the settings file.</summary>
     public const string FileName = "appsettings.json";
 
-    private static readonly string[] KnownFields = ["windowTitle", "windowWidth", "windowHeight", "targetFps", "userDataFolder"];
+    private static readonly string[] KnownFields =
+        ["windowTitle", "windowWidth", "windowHeight", "targetFps", "userDataFolder", "trustedAuthorityPemFile", "manifestPublicKeyPemFile", "analyticsServerUrl"];
 
     /// <summary>Window title (default "Game Client").</summary>
     public string WindowTitle { get; init; } = "Game Client";
@@ -27,6 +28,17 @@ public sealed record AppSettings
 
     /// <summary>The user's data folder; null uses the platform's local application-data folder.</summary>
     public string? UserDataFolder { get; init; }
+
+    /// <summary>A PEM file of certificate authorities trusted for the patch server besides the system's (the local
+    /// server's "ca.pem"); relative to the settings file. Null trusts the system store only.</summary>
+    public string? TrustedAuthorityPemFile { get; init; }
+
+    /// <summary>A PEM file with the public key that package manifests must be signed with; relative to the settings file.
+    /// Null leaves it to the "PackageManagerSettings" resource, and without one every manifest is refused.</summary>
+    public string? ManifestPublicKeyPemFile { get; init; }
+
+    /// <summary>The analytics collector's address; null keeps the built-in one (the local patch server's inbox).</summary>
+    public string? AnalyticsServerUrl { get; init; }
 
     /// <summary>Reads the first settings file of <paramref name="candidates"/> that exists; defaults when none does.</summary>
     /// <returns>False with <paramref name="error"/> naming the file and field when a file is unreadable or a value is wrong.</returns>
@@ -73,8 +85,17 @@ public sealed record AppSettings
             || !TryInt(root, "windowWidth", sourceName, result.WindowWidth, 1, 16384, out int width, out error)
             || !TryInt(root, "windowHeight", sourceName, result.WindowHeight, 1, 16384, out int height, out error)
             || !TryInt(root, "targetFps", sourceName, result.TargetFps, 0, 1000, out int fps, out error)
-            || !TryText(root, "userDataFolder", sourceName, allowEmpty: true, out string? userData, out error))
+            || !TryText(root, "userDataFolder", sourceName, allowEmpty: true, out string? userData, out error)
+            || !TryText(root, "trustedAuthorityPemFile", sourceName, allowEmpty: true, out string? authority, out error)
+            || !TryText(root, "manifestPublicKeyPemFile", sourceName, allowEmpty: true, out string? publicKey, out error)
+            || !TryText(root, "analyticsServerUrl", sourceName, allowEmpty: true, out string? analytics, out error))
             return false;
+        if (!string.IsNullOrWhiteSpace(analytics)
+            && (!Uri.TryCreate(analytics, UriKind.Absolute, out var analyticsUri) || analyticsUri.Scheme != Uri.UriSchemeHttps))
+        {
+            error = $"{sourceName}: field 'analyticsServerUrl' must be an https address (found \"{analytics}\")";
+            return false;
+        }
 
         settings = result with
         {
@@ -83,6 +104,9 @@ public sealed record AppSettings
             WindowHeight = height,
             TargetFps = fps,
             UserDataFolder = string.IsNullOrWhiteSpace(userData) ? null : userData,
+            TrustedAuthorityPemFile = string.IsNullOrWhiteSpace(authority) ? null : authority,
+            ManifestPublicKeyPemFile = string.IsNullOrWhiteSpace(publicKey) ? null : publicKey,
+            AnalyticsServerUrl = string.IsNullOrWhiteSpace(analytics) ? null : analytics,
         };
         return true;
     }

@@ -1,8 +1,14 @@
 using Engine;
+using NativeScripts;
 
 namespace App;
 
-/// <summary>The start scene: one root object, "Boot", that the launch components will live on.</summary>
+/// <summary>The start scene: one root object, "Boot", with the boot component and the hot-update component.</summary>
+/// <remarks>
+/// The designer data is in the resources: the four launch templates ("templates/login_scene", "templates/csComfirmPanel",
+/// "templates/ProgressBarView", "templates/gradingTipView") and the hot-update settings "HotUpdateSetting". Every one
+/// is read before the loaded scenes are replaced, so a missing or broken file stops the start with its name.
+/// </remarks>
 public static class BootScene
 {
     /// <summary>Name of the start scene.</summary>
@@ -11,15 +17,48 @@ public static class BootScene
     /// <summary>Name of the boot object at the scene's root.</summary>
     public const string BootObjectName = "Boot";
 
+    /// <summary>Resource of the login-scene template (a child "login_view" carries the login view).</summary>
+    public const string LoginTemplate = "templates/login_scene";
+
+    /// <summary>Resource of the confirm-dialog template.</summary>
+    public const string ConfirmTemplate = "templates/csComfirmPanel";
+
+    /// <summary>Resource of the progress-bar template.</summary>
+    public const string ProgressBarTemplate = "templates/ProgressBarView";
+
+    /// <summary>Resource of the grading-tip template.</summary>
+    public const string GradingTipTemplate = "templates/gradingTipView";
+
+    /// <summary>Resource of the hot-update settings.</summary>
+    public const string HotUpdateSettingName = "HotUpdateSetting";
+
     /// <summary>Replaces the loaded scenes with the start scene.</summary>
+    /// <exception cref="FileNotFoundException">A template or the hot-update settings are missing from the resources.</exception>
+    /// <exception cref="FormatException">One of them is broken; the message names the file and the field.</exception>
     public static Scene Load(SceneManager scenes)
     {
         ArgumentNullException.ThrowIfNull(scenes);
-        return scenes.LoadScene(SceneName, Build);
+        // The templates name the launch components by type name; only registered types can be named.
+        ComponentRegistry.RegisterAssembly(typeof(NativeMain).Assembly);
+        var login = RequireTemplate(LoginTemplate);
+        var confirm = RequireTemplate(ConfirmTemplate);
+        var progress = RequireTemplate(ProgressBarTemplate);
+        var grading = RequireTemplate(GradingTipTemplate);
+        var setting = Resources.Load<HotUpdateSetting>(HotUpdateSettingName)
+                      ?? throw new FileNotFoundException($"The hot-update settings '{HotUpdateSettingName}' are missing from the resources folder '{Resources.Folder}'.");
+
+        return scenes.LoadScene(SceneName, _ =>
+        {
+            var boot = new SceneObject(BootObjectName);
+            var main = boot.AddComponent<NativeMain>();
+            main.loginAssets = login;
+            main.csConfirmAssets = confirm;
+            main.progressBarAssets = progress;
+            main.gradingTipAssets = grading;
+            boot.AddComponent<HotUpdater>().setting = setting;
+        });
     }
 
-    private static void Build(Scene scene)
-    {
-        _ = new SceneObject(BootObjectName);
-    }
+    private static Template RequireTemplate(string name)
+        => Template.Load(name) ?? throw new FileNotFoundException($"The template '{name}' is missing from the resources folder '{Resources.Folder}'.");
 }

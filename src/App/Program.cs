@@ -1,6 +1,9 @@
 using System.Reflection;
 using Engine;
 using Engine.Desktop;
+using Engine.Net;
+using Platform.AndroidBridge;
+using Platform.AssetPackages;
 
 namespace App;
 
@@ -64,6 +67,8 @@ public static class Program
         Log.Info("GameClient {0} starting (settings: {1}; user data: {2})", version, settingsSource ?? "defaults", userData);
         foreach (var field in settings.UnknownFields)
             Log.Warning("{0}: unknown field '{1}' ignored", settingsSource, field);
+        if (!TryApplyTrust(settings, settingsSource, out string? manifestKey)) return 1;
+        if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
 
         var engineOptions = new EngineOptions
         {
@@ -91,7 +96,17 @@ public static class Program
         }
 
         using (host)
+        using (DesktopAndroidRuntime.Install())
         {
+            if (manifestKey is not null)
+            {
+                PackageManager.Initialize(new PackageManagerOptions
+                {
+                    CacheFolder = Path.Combine(userData, "Packages"),
+                    BuiltinFolder = Path.Combine(AppContext.BaseDirectory, "BuiltinPackages"),
+                    ManifestPublicKeyPem = manifestKey,
+                });
+            }
             BootScene.Load(host.Context.Scenes);
             return arguments.ScreenshotPath is { } shot
                 ? RunForScreenshot(host, arguments.FrameLimit!.Value, shot)
@@ -121,6 +136,46 @@ public static class Program
         host.RunFrame();
         Log.Info("GameClient stopped after {0} frames", ran + 1);
         return File.Exists(full) ? 0 : 1;
+    }
+
+    /// <summary>Trusts the settings' certificate authority and reads their manifest key; false (logged) when a file is unusable.</summary>
+    private static bool TryApplyTrust(AppSettings settings, string? settingsSource, out string? manifestKey)
+    {
+        manifestKey = null;
+        string folder = settingsSource is null ? AppContext.BaseDirectory : Path.GetDirectoryName(Path.GetFullPath(settingsSource))!;
+        if (settings.TrustedAuthorityPemFile is { } authority)
+        {
+            string path = Path.GetFullPath(authority, folder);
+            try
+            {
+                int count = TrustedRoots.Shared.LoadPemFile(path);
+                Log.Info("Trusting {0} certificate authorit{1} from {2}", count, count == 1 ? "y" : "ies", path);
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error("{0}: field 'trustedAuthorityPemFile': {1}", settingsSource, e.Message);
+                return false;
+            }
+        }
+        if (settings.ManifestPublicKeyPemFile is { } keyFile)
+        {
+            string path = Path.GetFullPath(keyFile, folder);
+            try
+            {
+                manifestKey = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("{0}: field 'manifestPublicKeyPemFile': the file '{1}' cannot be read ({2})", settingsSource, path, e.Message);
+                return false;
+            }
+            if (!manifestKey.Contains("-----BEGIN PUBLIC KEY-----", StringComparison.Ordinal))
+            {
+                Log.Error("{0}: field 'manifestPublicKeyPemFile': '{1}' holds no PEM public key", settingsSource, path);
+                return false;
+            }
+        }
+        return true;
     }
 
     private static FileLogSink? OpenLogFile(string userData)

@@ -1,0 +1,4 @@
+namespace Launch.Tests;
+
+[CollectionDefinition("Engine", DisableParallelization = true)]
+public sealed class EngineCollection;

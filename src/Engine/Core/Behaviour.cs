@@ -20,6 +20,7 @@ public abstract class Behaviour : Component
     internal bool PendingDestroy;
     internal readonly BehaviourTypeInfo TypeInfo;
 
+    /// <summary>Made by <see cref="SceneObject.AddComponent(Type)"/>; the callbacks the type overrides are found once per type.</summary>
     protected Behaviour()
     {
         TypeInfo = BehaviourTypeInfo.Of(GetType());
@@ -40,13 +41,21 @@ public abstract class Behaviour : Component
     /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => EnabledInEffect;
 
+    /// <summary>Once, when the object is (or first becomes) active in the hierarchy.</summary>
     protected internal virtual void Awake() { }
+    /// <summary>Each time the behaviour becomes enabled on an object active in the hierarchy.</summary>
     protected internal virtual void OnEnable() { }
+    /// <summary>Once, in the frame after the behaviour was enabled, before its first Update.</summary>
     protected internal virtual void Start() { }
+    /// <summary>Every fixed step, before the physics hooks.</summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>Every frame, after the fixed steps.</summary>
     protected internal virtual void Update() { }
+    /// <summary>Every frame, after routines, posted work, operations and animations.</summary>
     protected internal virtual void LateUpdate() { }
+    /// <summary>Each time the behaviour stops being enabled and active; also before it is destroyed.</summary>
     protected internal virtual void OnDisable() { }
+    /// <summary>Once, when the behaviour is destroyed, if it ever awoke.</summary>
     protected internal virtual void OnDestroy() { }
 
     /// <summary>Starts a routine; it runs at once up to its first yield.</summary>

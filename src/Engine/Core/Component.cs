@@ -5,6 +5,7 @@ public abstract class Component : EngineObject
 {
     private SceneObject? _owner;
 
+    /// <summary>Made by <see cref="SceneObject.AddComponent(Type)"/>, never on its own.</summary>
     protected Component() : base(null) { }
 
     /// <summary>The scene object this component is attached to.</summary>
@@ -24,11 +25,22 @@ public abstract class Component : EngineObject
 
     internal SceneObject? SceneObjectOrNull => _owner;
 
+    /// <summary>The first component of type <typeparamref name="T"/> on the same object, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>The first component of <paramref name="type"/> on the same object, or null.</summary>
     public Component? GetComponent(Type type) => SceneObject.GetComponent(type);
+
+    /// <summary>Every component of type <typeparamref name="T"/> on the same object.</summary>
     public T[] GetComponents<T>() where T : class => SceneObject.GetComponents<T>();
+
+    /// <summary>The component of type <typeparamref name="T"/> on the object or its nearest ancestor, or null.</summary>
     public T? GetComponentInParent<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInParent<T>(includeInactive);
+
+    /// <summary>The component of type <typeparamref name="T"/> on the object or its first descendant, or null.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Every component of type <typeparamref name="T"/> on the object and its descendants.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
     private protected override void OnDestroying()

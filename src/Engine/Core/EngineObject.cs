@@ -10,6 +10,7 @@ public abstract class EngineObject
 {
     private string _name;
 
+    /// <summary>Registers the object with the running engine under a new instance id.</summary>
     protected EngineObject(string? name = null)
     {
         _name = name ?? string.Empty;

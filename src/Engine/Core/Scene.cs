@@ -12,13 +12,16 @@ public sealed class Scene
         IsLoaded = true;
     }
 
+    /// <summary>The name the scene was loaded or made under.</summary>
     public string Name { get; }
 
     /// <summary>Unique per load; a reloaded scene of the same name gets a new handle.</summary>
     public int Handle { get; }
 
+    /// <summary>False once the scene was unloaded.</summary>
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>The objects at the top of the scene, in sibling order.</summary>
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     internal void AddRoot(SceneObject obj)

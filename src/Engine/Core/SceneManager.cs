@@ -35,6 +35,7 @@ public sealed class SceneManager
         return scene;
     }
 
+    /// <summary>Makes <paramref name="scene"/> the one new root objects go to.</summary>
     public void SetActive(Scene scene)
     {
         if (!scene.IsLoaded || ReferenceEquals(scene, KeepAliveScene))
@@ -137,6 +138,7 @@ public sealed class SceneManager
     /// <summary>The first component of type T on an object active in the hierarchy, in scene order.</summary>
     public T? FindFirst<T>() where T : class => (T?)(object?)FindFirst(typeof(T));
 
+    /// <summary>The first component of <paramref name="type"/> on an object active in the hierarchy, in scene order.</summary>
     public Component? FindFirst(Type type)
     {
         foreach (var scene in Loaded)

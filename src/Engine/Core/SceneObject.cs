@@ -126,12 +126,14 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/>, when there is one.</summary>
     public bool TryGetComponent<T>(out T? component) where T : class
     {
         component = GetComponent<T>();
         return component is not null;
     }
 
+    /// <summary>Every live component of type <typeparamref name="T"/>, in order.</summary>
     public T[] GetComponents<T>() where T : class
     {
         var list = new List<T>();

@@ -17,6 +17,7 @@ public class Transform : Component
     /// <summary>Set whenever this transform or an ancestor moves; the reader clears it.</summary>
     public bool HasChanged { get; set; } = true;
 
+    /// <summary>The parent transform, or null at the root of a scene.</summary>
     public Transform? Parent => _parent;
 
     /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
@@ -30,8 +31,10 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Number of direct children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>The direct child at <paramref name="index"/>, in sibling order.</summary>
     public Transform GetChild(int index) => _children[index];
 
     internal Transform[] ChildrenSnapshot() => _children.ToArray();
@@ -50,7 +53,10 @@ public class Transform : Component
         }
     }
 
+    /// <summary>Moves the transform to the front of its siblings.</summary>
     public void SetAsFirstSibling() => SiblingIndex = 0;
+
+    /// <summary>Moves the transform to the end of its siblings.</summary>
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
     /// <summary>Re-parents the transform; with <paramref name="worldPositionStays"/> its world pose is kept.</summary>
@@ -95,18 +101,21 @@ public class Transform : Component
         _parent?.OnChildrenChanged();
     }
 
+    /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
     {
         get => _localPosition;
         set { _localPosition = value; MarkWorldDirty(); }
     }
 
+    /// <summary>Rotation relative to the parent; kept normalised.</summary>
     public Quaternion LocalRotation
     {
         get => _localRotation;
         set { _localRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
     }
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
@@ -124,6 +133,7 @@ public class Transform : Component
         set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * (MathF.PI / 180f));
     }
 
+    /// <summary>Position in the world.</summary>
     public Vector3 Position
     {
         get => LocalToWorldMatrix.Translation;
@@ -145,9 +155,11 @@ public class Transform : Component
     /// <summary>Scale as seen in the world (exact without rotation or skew).</summary>
     public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
 
+    /// <summary>Scale, then rotation, then translation, relative to the parent.</summary>
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
+    /// <summary>From this transform's space to the world; cached until something above or here moves.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
@@ -161,6 +173,7 @@ public class Transform : Component
         }
     }
 
+    /// <summary>From the world to this transform's space.</summary>
     public Matrix4x4 WorldToLocalMatrix
     {
         get
@@ -170,7 +183,10 @@ public class Transform : Component
         }
     }
 
+    /// <summary>A point of this transform's space in world coordinates.</summary>
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    /// <summary>A world point in this transform's space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     /// <summary>A descendant by a path of names ("a/b/c"), inactive ones included; null when absent.</summary>
@@ -197,6 +213,7 @@ public class Transform : Component
         return false;
     }
 
+    /// <summary>Marks this transform and its subtree as moved.</summary>
     protected void MarkWorldDirty()
     {
         _worldDirty = true;

@@ -5,6 +5,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
 
+    /// <summary>Opens <paramref name="path"/> for appending, making its folder when needed.</summary>
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -12,13 +13,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
         FilePath = path;
     }
 
+    /// <summary>The file the entries go to.</summary>
     public string FilePath { get; }
 
+    /// <summary>Appends the entry as one line.</summary>
     public void Write(in LogEntry entry)
     {
         lock (_writer) _writer.WriteLine(entry.ToString());
     }
 
+    /// <summary>Closes the file; later entries are dropped.</summary>
     public void Dispose()
     {
         lock (_writer) _writer.Dispose();

@@ -9,11 +9,22 @@ public static class Log
     private static readonly object Gate = new();
     private static ILogSink[] _sinks = [ConsoleLogSink.Instance];
 
+    /// <summary>Logs an informational message.</summary>
     public static void Info(string message) => Write(LogLevel.Info, message, null);
+
+    /// <summary>Logs an informational message formatted with the invariant culture.</summary>
     public static void Info(string format, params object?[] args) => Write(LogLevel.Info, Format(format, args), null);
+
+    /// <summary>Logs a warning.</summary>
     public static void Warning(string message) => Write(LogLevel.Warning, message, null);
+
+    /// <summary>Logs a warning formatted with the invariant culture.</summary>
     public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, Format(format, args), null);
+
+    /// <summary>Logs an error.</summary>
     public static void Error(string message) => Write(LogLevel.Error, message, null);
+
+    /// <summary>Logs an error formatted with the invariant culture.</summary>
     public static void Error(string format, params object?[] args) => Write(LogLevel.Error, Format(format, args), null);
 
     /// <summary>Logs a caught exception with its stack trace.</summary>
@@ -31,12 +42,14 @@ public static class Log
         }
     }
 
+    /// <summary>Sends later entries to <paramref name="sink"/> too.</summary>
     public static void AddSink(ILogSink sink)
     {
         ArgumentNullException.ThrowIfNull(sink);
         lock (Gate) _sinks = [.. _sinks, sink];
     }
 
+    /// <summary>Stops sending entries to <paramref name="sink"/>.</summary>
     public static void RemoveSink(ILogSink sink)
     {
         lock (Gate) _sinks = _sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();

@@ -13,6 +13,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, Exception
         return Exception is null ? text : text + " | " + Exception.ToString().ReplaceLineEndings(" | ");
     }
 
+    /// <summary>The level as the log line spells it ("info", "warning", "error", "exception").</summary>
     public static string LevelName(LogLevel level) => level switch
     {
         LogLevel.Info => "info",

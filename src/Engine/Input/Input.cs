@@ -8,6 +8,7 @@ public static class Input
 {
     private static InputState State => EngineContext.Require().Input;
 
+    /// <summary>The pointer in screen pixels from the bottom left.</summary>
     public static Vector2 MousePosition => State.Current.Pointer;
 
     /// <summary>Wheel movement this frame (positive away from the user); 0 after <see cref="ResetInputAxes"/>.</summary>
@@ -22,8 +23,13 @@ public static class Input
     /// <summary>Whether the button went up this frame.</summary>
     public static bool GetMouseButtonUp(int button) => !State.AxesReset && !State.Current.Held(button) && State.Previous.Held(button);
 
+    /// <summary>Whether the key is held.</summary>
     public static bool GetKey(Key key) => !State.AxesReset && State.Current.Keys.Contains(key);
+
+    /// <summary>Whether the key went down this frame.</summary>
     public static bool GetKeyDown(Key key) => !State.AxesReset && State.Current.Keys.Contains(key) && !State.Previous.Keys.Contains(key);
+
+    /// <summary>Whether the key went up this frame.</summary>
     public static bool GetKeyUp(Key key) => !State.AxesReset && !State.Current.Keys.Contains(key) && State.Previous.Keys.Contains(key);
 
     /// <summary>Number of fingers on the screen this frame (touches are not affected by <see cref="ResetInputAxes"/>).</summary>

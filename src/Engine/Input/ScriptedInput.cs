@@ -8,12 +8,22 @@ public sealed class ScriptedInput : IInputSource
     private readonly InputFrame _next = new();
     private readonly ScriptedTouches _touches = new();
 
+    /// <summary>Where the pointer will be at the next poll.</summary>
     public Vector2 Pointer { get => _next.Pointer; set => _next.Pointer = value; }
 
+    /// <summary>Holds a mouse button down from the next poll on.</summary>
     public void Press(int button = 0) => _next.SetButton(button, true);
+
+    /// <summary>Lets a mouse button go from the next poll on.</summary>
     public void Release(int button = 0) => _next.SetButton(button, false);
+
+    /// <summary>Holds a key down from the next poll on.</summary>
     public void PressKey(Key key) => _next.Keys.Add(key);
+
+    /// <summary>Lets a key go from the next poll on.</summary>
     public void ReleaseKey(Key key) => _next.Keys.Remove(key);
+
+    /// <summary>Adds wheel movement to the next poll only.</summary>
     public void Scroll(float amount) => _next.Scroll += amount;
 
     /// <summary>Puts finger <paramref name="fingerId"/> down at <paramref name="position"/>; the next poll reports it as began.</summary>
@@ -25,6 +35,7 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Lifts a finger; the next poll reports it as ended (or canceled), then it is gone.</summary>
     public void EndTouch(int fingerId, bool canceled = false) => _touches.End(fingerId, canceled);
 
+    /// <summary>Copies the scripted state into <paramref name="frame"/>.</summary>
     public void Poll(InputFrame frame)
     {
         frame.CopyFrom(_next);

@@ -47,10 +47,17 @@ public sealed class EngineContext : IDisposable
     internal static EngineContext Require()
         => _current ?? throw new InvalidOperationException("No engine is running: start a HeadlessHost or the desktop host first.");
 
+    /// <summary>The options the context was started with.</summary>
     public EngineOptions Options { get; }
+    /// <summary>Where real time comes from; read once per frame.</summary>
     public IClock Clock { get; }
+    /// <summary>The loaded scenes.</summary>
     public SceneManager Scenes { get; } = null!;
+
+    /// <summary>The main thread's synchronisation context.</summary>
     public MainThreadContext MainThread { get; } = null!;
+
+    /// <summary>The frame loop the host steps.</summary>
     public FrameLoop Frame { get; } = null!;
 
     internal ObjectRegistry Objects { get; } = new();
@@ -79,6 +86,7 @@ public sealed class EngineContext : IDisposable
     /// <summary>Sets the safe area; null means the whole screen.</summary>
     public void SetSafeArea(Rect? area) => Screen.SafeArea = area;
 
+    /// <summary>Destroys every object, writes the preferences and resets the process-wide state.</summary>
     public void Dispose()
     {
         if (_disposed) return;

@@ -18,14 +18,19 @@ public sealed record EngineOptions
     /// <summary>Platform name reported to the game.</summary>
     public string Platform { get; init; } = "Android";
 
+    /// <summary>The device language reported to the game.</summary>
     public SystemLanguage SystemLanguage { get; init; } = SystemLanguage.ChineseSimplified;
 
+    /// <summary>The device model reported to the game.</summary>
     public string DeviceModel { get; init; } = "Desktop";
 
     /// <summary>Treat the device as online even when no interface but loopback is up (local servers only).</summary>
     public bool AssumeNetwork { get; init; }
 
+    /// <summary>Screen width in pixels at start.</summary>
     public int ScreenWidth { get; init; } = 540;
+
+    /// <summary>Screen height in pixels at start.</summary>
     public int ScreenHeight { get; init; } = 960;
 
     /// <summary>Game seconds per fixed step.</summary>
@@ -43,6 +48,7 @@ public sealed record EngineOptions
     /// <summary>Name of the preferences file in <see cref="PersistentDataPath"/>.</summary>
     public string PreferencesFileName { get; init; } = "preferences.json";
 
+    /// <summary>The local application-data folder's "GameClient" (a temp folder when there is none).</summary>
     public static string DefaultUserDataFolder()
     {
         string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);

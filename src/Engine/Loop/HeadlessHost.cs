@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
         Context.Frame.InputSource = Input;
     }
 
+    /// <summary>The engine the host runs.</summary>
     public EngineContext Context { get; }
 
     /// <summary>The frame length used by <see cref="Step()"/>.</summary>
@@ -53,5 +54,6 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Steps until the task completes, for awaits that continue on the main thread.</summary>
     public bool StepUntil(Task task, int maxFrames = 10_000) => StepUntil(() => task.IsCompleted, maxFrames);
 
+    /// <summary>Shuts the engine down.</summary>
     public void Dispose() => Context.Dispose();
 }

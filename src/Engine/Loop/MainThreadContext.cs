@@ -16,8 +16,10 @@ public sealed class MainThreadContext : SynchronizationContext
 
     internal MainThreadContext(int mainThreadId) => MainThreadId = mainThreadId;
 
+    /// <summary>The managed id of the thread that runs the frames.</summary>
     public int MainThreadId { get; }
 
+    /// <summary>Whether the caller runs on the main thread.</summary>
     public bool IsMainThread => Environment.CurrentManagedThreadId == MainThreadId;
 
     /// <summary>Items waiting to run.</summary>
@@ -31,6 +33,7 @@ public sealed class MainThreadContext : SynchronizationContext
         _queue.Enqueue((Interlocked.Increment(ref _sequence), d, state));
     }
 
+    /// <summary>Runs the work at once on the main thread, else waits for the next drain to run it.</summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         if (IsMainThread) { d(state); return; }
@@ -48,6 +51,7 @@ public sealed class MainThreadContext : SynchronizationContext
         if (error is not null) throw new InvalidOperationException("Work sent to the main thread failed.", error);
     }
 
+    /// <summary>The context itself: there is one main thread.</summary>
     public override SynchronizationContext CreateCopy() => this;
 
     /// <summary>Marks the start of a frame: only work posted before this mark runs in this frame's drain.</summary>

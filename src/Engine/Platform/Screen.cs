@@ -11,7 +11,10 @@ public static class Screen
 
     private static ScreenState State => EngineContext.Require().Screen;
 
+    /// <summary>Screen width in pixels.</summary>
     public static int Width => State.Width;
+
+    /// <summary>Screen height in pixels.</summary>
     public static int Height => State.Height;
 
     /// <summary>Pixels per inch (96 on desktop).</summary>
@@ -20,6 +23,7 @@ public static class Screen
     /// <summary>The part of the screen free of notches and rounded corners, in pixels from the bottom left.</summary>
     public static Rect SafeArea => State.SafeArea ?? new Rect(0, 0, State.Width, State.Height);
 
+    /// <summary>Seconds before the screen dims, or <see cref="NeverSleep"/>, or <see cref="SystemSetting"/>.</summary>
     public static int SleepTimeout
     {
         get => State.SleepTimeout;

@@ -19,6 +19,7 @@ public static class Resources
     /// <exception cref="FormatException">A settings asset's JSON does not fit its type; the message names the file.</exception>
     public static T? Load<T>(string name) where T : EngineObject => (T?)Load(name, typeof(T));
 
+    /// <summary>The asset <paramref name="name"/> as a <paramref name="type"/> (a text, font or settings asset), or null when there is none.</summary>
     public static EngineObject? Load(string name, Type type)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);

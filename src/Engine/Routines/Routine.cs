@@ -25,8 +25,10 @@ public sealed class Routine : IOperation
     /// <summary>The behaviour that started the routine; the routine dies with it.</summary>
     public Behaviour Owner { get; }
 
+    /// <summary>Whether the routine runs, completed, was stopped or failed.</summary>
     public RoutineState State { get; private set; } = RoutineState.Running;
 
+    /// <summary>True once the routine no longer runs.</summary>
     public bool IsDone => State != RoutineState.Running;
 
     /// <summary>What ended a failed routine, else null.</summary>
@@ -34,6 +36,7 @@ public sealed class Routine : IOperation
 
     Exception? IOperation.Error => Failure;
 
+    /// <summary>Ends the routine where it stands; it never resumes.</summary>
     public void Stop()
     {
         if (State == RoutineState.Running) State = RoutineState.Stopped;

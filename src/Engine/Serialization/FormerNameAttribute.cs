@@ -4,5 +4,6 @@ namespace Engine;
 [AttributeUsage(AttributeTargets.Field, AllowMultiple = true)]
 public sealed class FormerNameAttribute(string name) : Attribute
 {
+    /// <summary>The name the field was saved under before.</summary>
     public string Name { get; } = name;
 }

@@ -24,6 +24,7 @@ public sealed class ObjectBuilder
     private Vector3 _scale = Vector3.One;
     private ObjectBuilder? _parent;
 
+    /// <summary>Describes an active object named <paramref name="name"/> with a plain transform at the local origin.</summary>
     public ObjectBuilder(string name)
     {
         Name = name ?? throw new ArgumentNullException(nameof(name));

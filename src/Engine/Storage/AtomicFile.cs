@@ -5,8 +5,10 @@ namespace Engine;
 /// <summary>Whole-file writes that never leave a half-written file in place: temp file, flush, rename.</summary>
 public static class AtomicFile
 {
+    /// <summary>Replaces the file with <paramref name="text"/> in UTF-8 without a byte-order mark.</summary>
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
+    /// <summary>Replaces the file with <paramref name="bytes"/>, making its folder when needed.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         string full = Path.GetFullPath(path);

@@ -14,16 +14,31 @@ public static class Preferences
 {
     private static PreferenceStore Store => EngineContext.Require().Preferences;
 
+    /// <summary>Stores an int under <paramref name="key"/>.</summary>
     public static void SetInt(string key, int value) => Store.Set(key, PreferenceKind.Int, value);
+
+    /// <summary>Stores a float under <paramref name="key"/>.</summary>
     public static void SetFloat(string key, float value) => Store.Set(key, PreferenceKind.Float, value);
+
+    /// <summary>Stores a text under <paramref name="key"/> (null as empty).</summary>
     public static void SetString(string key, string value) => Store.Set(key, PreferenceKind.String, value ?? string.Empty);
 
+    /// <summary>The int under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public static int GetInt(string key, int defaultValue = 0) => Store.TryGet(key, PreferenceKind.Int, out var v) ? (int)v! : defaultValue;
+
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public static float GetFloat(string key, float defaultValue = 0f) => Store.TryGet(key, PreferenceKind.Float, out var v) ? (float)v! : defaultValue;
+
+    /// <summary>The text under <paramref name="key"/>, or <paramref name="defaultValue"/>.</summary>
     public static string GetString(string key, string defaultValue = "") => Store.TryGet(key, PreferenceKind.String, out var v) ? (string)v! : defaultValue;
 
+    /// <summary>Whether a value of any kind is stored under <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Store.Has(key);
+
+    /// <summary>Removes the value under <paramref name="key"/>.</summary>
     public static void DeleteKey(string key) => Store.Delete(key);
+
+    /// <summary>Removes every value.</summary>
     public static void DeleteAll() => Store.DeleteAll();
 
     /// <summary>Writes the file now when anything changed.</summary>

@@ -54,9 +54,9 @@ public sealed class MainLoop : IDisposable
     }
 
     /// <summary>Like <see cref="RunUntil"/>, failing the test with <paramref name="what"/> and the log when the time is up.</summary>
-    public void Expect(Func<bool> condition, string what, double timeoutSeconds = 10, float dt = 0)
+    public void Expect(Func<bool> condition, string what, double timeoutSeconds = 10, float dt = 0, Func<string>? describe = null)
     {
-        if (!RunUntil(condition, timeoutSeconds, dt)) Assert.Fail($"Timed out waiting for {what}.\n--- log ---\n{Log.Dump()}");
+        if (!RunUntil(condition, timeoutSeconds, dt)) Assert.Fail($"Timed out waiting for {what}. {describe?.Invoke()}\n--- log ---\n{Log.Dump()}");
     }
 
     public void Dispose()

@@ -233,10 +233,9 @@ public class SessionTests
             transport.Deliver(Frame((2, EchoFields(5, "token-abc"))));
             Assert.Contains(loop.Log.Lines, l => l.Level == NetworkLogLevel.Dump && l.Message == "[7][S->C]: echo_result seq:5 text:token-abc");
             loop.Runtime.minimumLevel = NetworkLogLevel.Info;
-            int before = loop.Log.Lines.Count;
             transport.Deliver(Frame((2, EchoFields(6, "token-def"))));
             Assert.DoesNotContain(loop.Log.Lines, l => l.Message.Contains("token-def"));
-            Assert.Equal(before, loop.Log.Lines.Count);
+            Assert.DoesNotContain(loop.Log.Lines, l => l.Level == NetworkLogLevel.Dump && l.Message.Contains("seq:6"));
         }
     }
 

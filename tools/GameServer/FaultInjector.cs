@@ -60,6 +60,12 @@ public sealed class FaultInjector
     /// <summary>Aborts (resets) every open connection now.</summary>
     public void ResetConnections() => ResetRequested?.Invoke();
 
+    /// <summary>Closes every open connection in order (for TLS with its close notification): the clients read the end of the stream.</summary>
+    public void CloseConnections() => CloseRequested?.Invoke();
+
+    /// <summary>Raised when every connection should be closed in order.</summary>
+    internal event Action? CloseRequested;
+
     /// <summary>Takes the first armed fault of <paramref name="kind"/>, if any.</summary>
     internal Fault? Take(FaultKind kind)
     {

@@ -34,6 +34,10 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             foreach (var connection in _connections.Keys) connection.Abort();
         };
+        Faults.CloseRequested += () =>
+        {
+            foreach (var connection in _connections.Keys) _ = connection.CloseGracefullyAsync();
+        };
     }
 
     public GameServerOptions Options { get; }

@@ -51,6 +51,20 @@ internal sealed class ServerConnection
         _cancel.Cancel();
     }
 
+    /// <summary>Closes the connection in order: TLS close notification, then the end of the byte stream.</summary>
+    public async Task CloseGracefullyAsync()
+    {
+        try
+        {
+            if (_stream is SslStream tls) await tls.ShutdownAsync().ConfigureAwait(false);
+            _socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
     public async Task RunAsync()
     {
         var token = _cancel.Token;
@@ -117,6 +131,13 @@ internal sealed class ServerConnection
         {
             _host.CountProtocolError();
             _host.Write($"connection {Number}: bad input: {e.Message}");
+            Abort();
+        }
+        catch (Exception e)
+        {
+            // A fault of the server itself: say so loudly, the tests read this log.
+            _host.CountProtocolError();
+            _host.Write($"connection {Number}: server failure: {e}");
             Abort();
         }
         finally

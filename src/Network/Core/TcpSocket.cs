@@ -471,6 +471,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         lock (_transition)
         {
             if (isDisposed || !ReferenceEquals(link, _link) || !link.TryClose()) return;
+            runtime.Warning("{0} socket id:{1} {2} 连接异常 {3}", T, id, remoteEndPoint, e.Message);
             _tcpException = new TcpException(Unwrap(e), false);
             Disconnect(_tcpException);
             TryReconnect();

@@ -65,6 +65,20 @@ public sealed class ComponentTests
 
     public abstract class AbstractTransform : Transform;
 
+    [Fact]
+    public void Making_an_object_with_an_unusable_component_type_leaves_no_half_made_object()
+    {
+        using var e = new TestEngine();
+        int live = e.Host.Context.LiveObjectCount;
+
+        var error = Assert.Throws<ArgumentException>(() => SceneObject.Create("half", typeof(Probe), typeof(string)));
+
+        Assert.Contains("String", error.Message);
+        Assert.Empty(e.Scenes.Active.RootObjects);
+        Assert.Equal(live, e.Host.Context.LiveObjectCount);
+        Assert.Equal(["half.Awake", "half.OnEnable", "half.OnDisable", "half.OnDestroy"], Journal.Take());
+    }
+
     public sealed class NoDefaultConstructor(int value) : Component
     {
         public int Value { get; } = value;

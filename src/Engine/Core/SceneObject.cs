@@ -39,8 +39,17 @@ public sealed class SceneObject : EngineObject
     {
         var transformType = components.FirstOrDefault(t => typeof(Transform).IsAssignableFrom(t)) ?? typeof(Transform);
         var obj = new SceneObject(name, transformType);
-        foreach (var type in components)
-            if (!typeof(Transform).IsAssignableFrom(type)) obj.AddComponent(type);
+        try
+        {
+            foreach (var type in components)
+                if (!typeof(Transform).IsAssignableFrom(type)) obj.AddComponent(type);
+        }
+        catch
+        {
+            // The caller gets no object, so no half-made one may stay in the scene.
+            DestroyImmediate(obj);
+            throw;
+        }
         return obj;
     }
 

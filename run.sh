@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Builds the desktop client and runs it in a window.
+# Builds everything and runs a cold start of the desktop client against a local patch server.
 #
 # Usage:
 #   ./run.sh [APP OPTIONS]                        run on the current display
@@ -7,6 +7,16 @@
 #                                                 render N frames (default 60) and save the last one;
 #                                                 uses a virtual X server (xvfb-run) when there is no display
 # APP OPTIONS are passed to the client: --frames N, --screenshot PATH.png, --help.
+#
+# What it does:
+#   1. builds the client, the patch server and the sample game (samples/PatchScripts);
+#   2. builds the sample patch with the patch builder: the game assembly (code), the engine's metadata and the
+#      game's resources, signed with the patch signing key, next to serverstate.json and updateinfo.json;
+#   3. starts the local patch server in the background (HTTPS on 127.0.0.1:47443) and stops it again when the
+#      client exits;
+#   4. starts the client with a settings file that trusts the server's certificate authority and the patch key.
+# The signing key and the certificate authority are made on first use in the user's data folder
+# (${XDG_DATA_HOME:-~/.local/share}/GameClient), never in the repository, and reused afterwards.
 #
 # Environment:
 #   ARTIFACTS   build output folder (default: ./artifacts)
@@ -16,6 +26,14 @@ cd "$(dirname "${BASH_SOURCE[0]}")"
 ROOT=$PWD
 ARTIFACTS=${ARTIFACTS:-$ROOT/artifacts}
 CONFIG=Release
+PORT=47443
+DATA=${XDG_DATA_HOME:-$HOME/.local/share}/GameClient
+PATCH_ROOT=$ARTIFACTS/patch-server
+SIGNING_KEY=$DATA/patch-signing/manifest-signing-key.pem
+PUBLIC_KEY=$DATA/patch-signing/manifest-public-key.pem
+CERT_DIR=$DATA/patchserver
+RUN_SETTINGS=$DATA/run-settings.json
+SERVER_LOG=$DATA/patchserver/server.log
 
 say() { printf '== %s\n' "$*"; }
 
@@ -29,15 +47,67 @@ require_dotnet_10() {
   exit 1
 }
 
-# Local services the client talks to. Nothing yet: the patch server and the game server will be
-# started here (on loopback) and stopped again by stop_local_servers when the client exits.
-SERVER_PIDS=()
-start_local_servers() {
-  :
+build() {
+  say "building $1 ($CONFIG)"
+  dotnet build "$1" -c "$CONFIG" --artifacts-path "$ARTIFACTS" -nologo -v quiet
 }
-stop_local_servers() {
-  local pid
-  for pid in "${SERVER_PIDS[@]}"; do kill "$pid" 2>/dev/null || true; done
+
+# Writes the patch folder: the server's files, then the three packages of the sample game.
+build_patch() {
+  local game=$ARTIFACTS/bin/PatchScripts/${CONFIG,,}
+  local meta=$ARTIFACTS/patch-build/meta
+  say "building the sample patch into $PATCH_ROOT"
+  mkdir -p "$PATCH_ROOT" "$meta" "$(dirname "$SIGNING_KEY")"
+  chmod 700 "$(dirname "$SIGNING_KEY")"
+  # A changed game must reach clients that cached the previous build, so the patch version carries a hash of the
+  # game's code and content; an unchanged game keeps its version and clients download nothing.
+  local hash version
+  hash=$(cat "$game/PatchScripts.dll" $(find samples/PatchScripts/Content -type f | sort) | sha256sum | cut -c1-8)
+  version=1.0.1-$hash
+  cp -R samples/PatchScripts/Server/. "$PATCH_ROOT/"
+  sed -i -E 's/"(verify_)?patch_version": "[^"]*"/"\1patch_version": "'"$version"'"/' "$PATCH_ROOT/game/Android/updateinfo.json"
+  # The supplementary metadata of the engine the downloaded game is compiled against.
+  cp "$APP_DIR/Engine.dll" "$meta/Engine.dll"
+  local out
+  out=$(dotnet "$SERVER_DLL" build --out "$PATCH_ROOT/game/Android/packages" --key "$SIGNING_KEY" \
+      --package "GameMeta:1.0.1:metadata:$meta" \
+      --package "GameCode:$version:code:$game" \
+      --package "GameRes:$version:resources:samples/PatchScripts/Content")
+  printf '%s\n' "$out" | sed '/^Public key/,$d'
+  printf '%s\n' "$out" | sed -n '/-----BEGIN PUBLIC KEY-----/,/-----END PUBLIC KEY-----/p' >"$PUBLIC_KEY"
+  grep -q 'BEGIN PUBLIC KEY' "$PUBLIC_KEY" || { echo "error: the patch builder printed no public key" >&2; exit 1; }
+  echo "Public key (handed to the app): $PUBLIC_KEY"
+}
+
+SERVER_PID=
+start_patch_server() {
+  if (exec 3<>"/dev/tcp/127.0.0.1/$PORT") 2>/dev/null; then
+    echo "error: port $PORT on 127.0.0.1 is taken; stop whatever listens there (an earlier ./run.sh?) and try again." >&2
+    exit 1
+  fi
+  mkdir -p "$CERT_DIR"
+  say "starting the patch server on https://127.0.0.1:$PORT/ (log: $SERVER_LOG)"
+  dotnet "$SERVER_DLL" --root "$PATCH_ROOT" --port "$PORT" --cert-dir "$CERT_DIR" --inbox "$CERT_DIR/inbox" >"$SERVER_LOG" 2>&1 &
+  SERVER_PID=$!
+  local i
+  for ((i = 0; i < 150; i++)); do
+    if grep -q '^Serving ' "$SERVER_LOG" 2>/dev/null; then return; fi
+    if ! kill -0 "$SERVER_PID" 2>/dev/null; then
+      cat "$SERVER_LOG" >&2
+      echo "error: the patch server stopped during its start" >&2
+      exit 1
+    fi
+    sleep 0.2
+  done
+  echo "error: the patch server did not start within 30 s (see $SERVER_LOG)" >&2
+  exit 1
+}
+
+stop_patch_server() {
+  if [[ -n $SERVER_PID ]] && kill -0 "$SERVER_PID" 2>/dev/null; then
+    kill "$SERVER_PID" 2>/dev/null || true
+    wait "$SERVER_PID" 2>/dev/null || true
+  fi
 }
 
 HEADLESS=false
@@ -77,16 +147,30 @@ if [[ -z ${DISPLAY:-} ]]; then
   WRAPPER=(xvfb-run -a -s "-screen 0 1024x768x24")
 fi
 
-say "building the client ($CONFIG)"
-dotnet build src/App/App.csproj -c "$CONFIG" --artifacts-path "$ARTIFACTS" -nologo -v quiet
-APP_DLL=$ARTIFACTS/bin/App/${CONFIG,,}/GameClient.dll
+build src/App/App.csproj
+build tools/PatchServer/PatchServer.csproj
+build samples/PatchScripts/PatchScripts.csproj
+APP_DIR=$ARTIFACTS/bin/App/${CONFIG,,}
+APP_DLL=$APP_DIR/GameClient.dll
+SERVER_DLL=$ARTIFACTS/bin/PatchServer/${CONFIG,,}/PatchServer.dll
 
-trap stop_local_servers EXIT
-start_local_servers
+mkdir -p "$DATA"
+build_patch
+trap stop_patch_server EXIT
+start_patch_server
+
+# The app trusts exactly this server's authority and this patch key; both come from the user's data folder.
+cat >"$RUN_SETTINGS" <<EOF
+{
+  "trustedAuthorityPemFile": "$CERT_DIR/ca.pem",
+  "manifestPublicKeyPemFile": "$PUBLIC_KEY",
+  "analyticsServerUrl": "https://127.0.0.1:$PORT/analytics/trk"
+}
+EOF
 
 say "starting GameClient ${APP_ARGS[*]}"
 set +e
-"${WRAPPER[@]}" dotnet "$APP_DLL" "${APP_ARGS[@]}"
+"${WRAPPER[@]}" dotnet "$APP_DLL" --settings "$RUN_SETTINGS" "${APP_ARGS[@]}"
 rc=$?
 set -e
 exit "$rc"

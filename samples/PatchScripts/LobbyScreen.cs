@@ -56,7 +56,7 @@ public sealed class LobbyScreen
         root.AddComponent<GraphicRaycaster>();
 
         Panel(root, "backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Backdrop, blocksClicks: true);
-        Panel(root, "band", new Vector2(0, 1), Vector2.One, new Vector2(0, -300), new Vector2(0, 520), Band, blocksClicks: false);
+        Panel(root, "band", new Vector2(0, 1), Vector2.One, new Vector2(0, -260), new Vector2(0, 520), Band, blocksClicks: false);
         var title = Label(root, "title", new Vector2(0, 1), Vector2.One, new Vector2(0, -420), new Vector2(-120, 160), "游戏大厅", 96, Gold, FontStyle.Bold);
         var versions = Label(root, "versions", new Vector2(0, 1), Vector2.One, new Vector2(0, -600), new Vector2(-120, 120),
             $"补丁版本 {patchVersion}\n应用版本 {appVersion}", 40, Soft, FontStyle.Normal);

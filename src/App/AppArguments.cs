@@ -10,9 +10,10 @@ public sealed record AppArguments
 
     public const string Usage =
         """
-        Usage: GameClient [--frames N] [--screenshot PATH.png]
+        Usage: GameClient [--frames N] [--screenshot PATH.png] [--settings PATH.json]
           --frames N           quit after N frames
           --screenshot PATH    save a PNG of the last frame, then quit (after --frames N, default 60)
+          --settings PATH      read this settings file over the usual ones: the fields it names win
           --help               show this text
         """;
 
@@ -21,6 +22,9 @@ public sealed record AppArguments
 
     /// <summary>Where to save the last frame; null takes no screenshot.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>A settings file read over the usual ones; null reads only those.</summary>
+    public string? SettingsPath { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -58,6 +62,10 @@ public sealed record AppArguments
                         return false;
                     }
                     parsed = parsed with { ScreenshotPath = path };
+                    break;
+                case "--settings":
+                    if (!TryValue(args, ref i, arg, out string? settings, out error)) return false;
+                    parsed = parsed with { SettingsPath = settings };
                     break;
                 default:
                     error = $"unknown option '{arg}'";

@@ -66,8 +66,13 @@ public sealed record AppSettings
 
     /// <summary>Parses settings JSON; fields left out keep their defaults, unknown fields are reported in <see cref="UnknownFields"/>.</summary>
     public static bool TryParse(string json, string sourceName, out AppSettings settings, out string? error)
+        => TryParse(json, sourceName, new AppSettings(), out settings, out error);
+
+    /// <summary>Parses settings JSON over <paramref name="baseline"/>: the fields it names win, the others keep the baseline's values.</summary>
+    public static bool TryParse(string json, string sourceName, AppSettings baseline, out AppSettings settings, out string? error)
     {
-        settings = new AppSettings();
+        ArgumentNullException.ThrowIfNull(baseline);
+        settings = baseline;
         JObject root;
         try
         {
@@ -80,7 +85,7 @@ public sealed record AppSettings
             return false;
         }
 
-        var result = new AppSettings { UnknownFields = root.Properties().Select(p => p.Name).Where(n => !KnownFields.Contains(n)).ToArray() };
+        var result = baseline with { UnknownFields = root.Properties().Select(p => p.Name).Where(n => !KnownFields.Contains(n)).ToArray() };
         if (!TryText(root, "windowTitle", sourceName, allowEmpty: false, out string? title, out error)
             || !TryInt(root, "windowWidth", sourceName, result.WindowWidth, 1, 16384, out int width, out error)
             || !TryInt(root, "windowHeight", sourceName, result.WindowHeight, 1, 16384, out int height, out error)
@@ -103,16 +108,18 @@ public sealed record AppSettings
             WindowWidth = width,
             WindowHeight = height,
             TargetFps = fps,
-            UserDataFolder = string.IsNullOrWhiteSpace(userData) ? null : userData,
-            TrustedAuthorityPemFile = string.IsNullOrWhiteSpace(authority) ? null : authority,
-            ManifestPublicKeyPemFile = string.IsNullOrWhiteSpace(publicKey) ? null : publicKey,
-            AnalyticsServerUrl = string.IsNullOrWhiteSpace(analytics) ? null : analytics,
+            UserDataFolder = Named(root, "userDataFolder") ? (string.IsNullOrWhiteSpace(userData) ? null : userData) : result.UserDataFolder,
+            TrustedAuthorityPemFile = Named(root, "trustedAuthorityPemFile") ? (string.IsNullOrWhiteSpace(authority) ? null : authority) : result.TrustedAuthorityPemFile,
+            ManifestPublicKeyPemFile = Named(root, "manifestPublicKeyPemFile") ? (string.IsNullOrWhiteSpace(publicKey) ? null : publicKey) : result.ManifestPublicKeyPemFile,
+            AnalyticsServerUrl = Named(root, "analyticsServerUrl") ? (string.IsNullOrWhiteSpace(analytics) ? null : analytics) : result.AnalyticsServerUrl,
         };
         return true;
     }
 
     /// <summary>Fields of the file that the app does not know (likely typos); the app warns about them.</summary>
     public IReadOnlyList<string> UnknownFields { get; init; } = [];
+
+    private static bool Named(JObject root, string field) => root[field] is { Type: not JTokenType.Null };
 
     private static bool TryInt(JObject root, string field, string source, int fallback, int min, int max, out int value, out string? error)
     {

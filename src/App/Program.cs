@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine;
 using Engine.Desktop;
+using Engine.Desktop.Rendering;
 using Engine.Net;
 using Platform.AndroidBridge;
 using Platform.AssetPackages;
@@ -33,7 +34,8 @@ public static class Program
         string exeFolder = AppContext.BaseDirectory;
         string resources = Path.Combine(exeFolder, "Resources");
         string[] settingsFiles = [Path.Combine(exeFolder, AppSettings.FileName), Path.Combine(resources, AppSettings.FileName)];
-        if (!AppSettings.TryLoadFirst(settingsFiles, out var settings, out string? settingsSource, out string? settingsError))
+        if (!AppSettings.TryLoadFirst(settingsFiles, out var settings, out string? settingsSource, out string? settingsError)
+            || !TryLoadOverride(arguments.SettingsPath, ref settings, ref settingsSource, out settingsError))
         {
             Console.Error.WriteLine($"GameClient: {settingsError}");
             return 1;
@@ -85,6 +87,8 @@ public static class Program
             Width = settings.WindowWidth,
             Height = settings.WindowHeight,
             TargetFps = settings.TargetFps,
+            // The login view is the first thing on screen; the host's own title and frame counter would sit on top of it.
+            ShowFrameCounter = false,
         };
 
         DesktopHost host;
@@ -96,6 +100,8 @@ public static class Program
         }
 
         using (host)
+        using (var canvases = new UIRenderer())
+        using (canvases.Attach(host))
         using (DesktopAndroidRuntime.Install())
         {
             if (manifestKey is not null)
@@ -138,11 +144,32 @@ public static class Program
         return File.Exists(full) ? 0 : 1;
     }
 
+    /// <summary>Reads the --settings file over the settings found so far; it then names the source.</summary>
+    private static bool TryLoadOverride(string? path, ref AppSettings settings, ref string? source, out string? error)
+    {
+        error = null;
+        if (path is null) return true;
+        string full = Path.GetFullPath(path);
+        string json;
+        try { json = File.ReadAllText(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"{full}: the --settings file cannot be read ({e.Message})";
+            return false;
+        }
+        if (!AppSettings.TryParse(json, full, settings, out var merged, out error)) return false;
+        settings = merged;
+        source = source is null ? full : full + " over " + source;
+        return true;
+    }
+
     /// <summary>Trusts the settings' certificate authority and reads their manifest key; false (logged) when a file is unusable.</summary>
     private static bool TryApplyTrust(AppSettings settings, string? settingsSource, out string? manifestKey)
     {
         manifestKey = null;
-        string folder = settingsSource is null ? AppContext.BaseDirectory : Path.GetDirectoryName(Path.GetFullPath(settingsSource))!;
+        // Relative paths are read from the folder of the file that was read last (the --settings file when given).
+        string? last = settingsSource?.Split(" over ")[0];
+        string folder = last is null ? AppContext.BaseDirectory : Path.GetDirectoryName(Path.GetFullPath(last))!;
         if (settings.TrustedAuthorityPemFile is { } authority)
         {
             string path = Path.GetFullPath(authority, folder);

@@ -190,8 +190,11 @@ internal sealed class LaunchBed : IDisposable
         }
     }
 
+    /// <summary>Whether the confirm dialog exists and is shown.</summary>
+    public bool DialogShown => NativeMain.Instance != null && Boot.CsComfirmPanel != null && Dialog.IsShown;
+
     /// <summary>Runs until the confirm dialog is shown.</summary>
-    public void RunUntilDialog() => Run(() => NativeMain.Instance != null && Boot.CsComfirmPanel != null && Dialog.IsShown);
+    public void RunUntilDialog() => Run(() => DialogShown);
 
     /// <summary>Clicks <paramref name="button"/> with the left pointer button at its centre, through the real event dispatch.</summary>
     public void Click(UIButton button)

@@ -125,8 +125,7 @@ public partial class HotUpdater : VaelHotUpdater
 
     public override void OnClearedAllPackagesCache(VaelHotUpdateOperation operation) => DefaultHotUpdate.OnClearedAllPackagesCache(operation);
 
-    /// <summary>Runs once every downloader exists; the place for a prompt before a download over mobile data.</summary>
-    public override void OnCreatedAllPackagesDownloader(VaelHotUpdateOperation operation) => DefaultHotUpdate.OnCreatedAllPackagesDownloader(operation);
+    // OnCreatedAllPackagesDownloader, the prompt before a download over mobile data, is in HotUpdater.MobileData.cs.
 
     /// <summary>The default log lines, then <see cref="onDownloadProgressCallback"/> with the operation's totals.</summary>
     public override void OnDownloadProgress(VaelHotUpdateOperation operation, PackageHotUpdateDetail detail)

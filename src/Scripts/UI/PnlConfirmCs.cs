@@ -3,8 +3,9 @@ using Engine.UI;
 
 /// <summary>The shared confirm dialog: a one-button or two-button form whose actions each run once, then the dialog hides.</summary>
 /// <remarks>
-/// The template is active when instantiated: the dialog hides itself and binds its buttons on its first frame. A
-/// <see cref="Show"/> that comes before that frame is kept visible. Callers choose the form with
+/// The template is active when instantiated. The dialog hides itself as soon as it is made, so that no empty dialog
+/// is drawn in the frame it appears, and binds its buttons on its first frame, which comes once it is first shown; a
+/// <see cref="Show"/> in the very frame the dialog was made stays visible. Callers choose the form with
 /// <see cref="SetButtonLabel"/> before <see cref="Show"/>. Main thread only.
 /// </remarks>
 public class PnlConfirmCs : Behaviour
@@ -41,8 +42,6 @@ public class PnlConfirmCs : Behaviour
 
     private Action? _confirmAction;
     private Action? _cancelAction;
-    private bool _shownBeforeStart;
-    private bool _started;
 
     /// <summary>An empty cancel caption selects the one-button form; otherwise the two-button form. The actions stay as they are.</summary>
     public void SetButtonLabel(string confrimText, string? cancelText)
@@ -68,7 +67,6 @@ public class PnlConfirmCs : Behaviour
         if (content != null) content.Content = contentStr;
         _confirmAction = confirm;
         _cancelAction = cancel;
-        if (!_started) _shownBeforeStart = true;
         SceneObject.SetActive(true);
     }
 
@@ -84,11 +82,11 @@ public class PnlConfirmCs : Behaviour
     /// <summary>The pending cancel action, or none.</summary>
     internal Action? PendingCancel => _cancelAction;
 
+    protected override void Awake() => Hide();
+
     protected override void Start()
     {
-        _started = true;
-        // A dialog asked for before its first frame (a failure in the frame it was made) must not vanish unseen.
-        if (!_shownBeforeStart) Hide();
+        // The first frame comes only once the dialog is shown: hiding here would take back that Show.
         Bind(singleConfirmButton, OnConfirm);
         Bind(doubleConfirmButton, OnConfirm);
         Bind(doubleCancelButton, OnCancel);

@@ -5,6 +5,8 @@ using System.Net.Sockets;
 using System.Numerics;
 using App;
 using Engine;
+using Engine.Desktop;
+using Engine.Desktop.Rendering;
 using Engine.Net;
 using Engine.UI;
 using NativeScripts;
@@ -38,8 +40,11 @@ internal sealed record LaunchOptions
     /// <summary>Answers of the desktop host activity.</summary>
     public bool SupportsCustomServer { get; init; } = true;
 
-    /// <summary>The screen size of the headless engine.</summary>
+    /// <summary>The screen size of the headless engine (and of the window).</summary>
     public (int Width, int Height) Screen { get; init; } = (540, 960);
+
+    /// <summary>Run in a real window with the canvas renderer instead of headless (needs a display).</summary>
+    public bool Windowed { get; init; }
 }
 
 /// <summary>The whole cold start in one process: the real local patch server over HTTPS on loopback (port 0, its own
@@ -90,7 +95,18 @@ internal sealed class LaunchBed : IDisposable
         StartEngine();
     }
 
-    public HeadlessHost Host { get; private set; } = null!;
+    private HeadlessHost? _headless;
+    private DesktopHost? _window;
+    private UIRenderer? _renderer;
+
+    /// <summary>The headless host; a windowed bed has none.</summary>
+    public HeadlessHost Host => _headless ?? throw new InvalidOperationException("A windowed bed has no headless host.");
+
+    /// <summary>The window host of a windowed bed.</summary>
+    public DesktopHost Window => _window ?? throw new InvalidOperationException("A headless bed has no window.");
+
+    /// <summary>The running engine.</summary>
+    public EngineContext Context => _headless is not null ? _headless.Context : Window.Context;
     public PatchSigningKey Key { get; }
     public PatchBuilder Builder { get; }
     public int Port { get; }
@@ -166,7 +182,7 @@ internal sealed class LaunchBed : IDisposable
     }
 
     /// <summary>Loads the app's start scene: from here the boot component runs.</summary>
-    public void Launch() => BootScene.Load(Host.Context.Scenes);
+    public void Launch() => BootScene.Load(Context.Scenes);
 
     /// <summary>Shuts the engine down and starts it again over the same folders, as the next launch of the app would.</summary>
     public void Restart()
@@ -185,9 +201,23 @@ internal sealed class LaunchBed : IDisposable
         {
             if (watch.Elapsed.TotalSeconds > limitSeconds)
                 throw new TimeoutException($"The launch did not get there in {limitSeconds} s; it is in {NativeMain.Instance?.CurrentState}, processes {string.Join(",", Processes)}.");
-            Host.Step();
+            StepFrame();
             if (!done()) Thread.Yield();
         }
+    }
+
+    /// <summary>Runs one frame: a fixed step headless, a real (paced) frame in a window.</summary>
+    public void StepFrame()
+    {
+        if (_headless is not null) _headless.Step();
+        else Window.RunFrame();
+    }
+
+    /// <summary>Saves the next frame of the window as PNG.</summary>
+    public void Screenshot(string path)
+    {
+        Window.RequestScreenshot(path);
+        Window.RunFrame();
     }
 
     /// <summary>Whether the confirm dialog exists and is shown.</summary>
@@ -292,7 +322,7 @@ internal sealed class LaunchBed : IDisposable
 
     private void StartEngine()
     {
-        Host = new HeadlessHost(new EngineOptions
+        var engine = new EngineOptions
         {
             ResourcesFolder = Resources,
             DataPath = DataFolder,
@@ -301,7 +331,24 @@ internal sealed class LaunchBed : IDisposable
             ScreenWidth = _options.Screen.Width,
             ScreenHeight = _options.Screen.Height,
             RandomSeed = 1,
-        });
+        };
+        if (_options.Windowed)
+        {
+            _window = new DesktopHost(engine, new DesktopWindowOptions
+            {
+                Title = "Game Client",
+                Width = _options.Screen.Width,
+                Height = _options.Screen.Height,
+                Resizable = false,
+                ShowFrameCounter = false,
+            });
+            _renderer = new UIRenderer();
+            _renderer.Attach(_window);
+        }
+        else
+        {
+            _headless = new HeadlessHost(engine);
+        }
         _android = DesktopAndroidRuntime.Install(new DesktopHostActivityOptions
         {
             OpenLink = uri => { OpenedLinks.Enqueue(uri); return true; },
@@ -320,7 +367,13 @@ internal sealed class LaunchBed : IDisposable
     private void StopEngine()
     {
         PackageManager.Shutdown();
-        Host?.Dispose();
+        _headless?.Dispose();
+        _headless = null;
+        // The renderer holds GPU objects of the window: it goes before the window closes.
+        _renderer?.Dispose();
+        _renderer = null;
+        _window?.Dispose();
+        _window = null;
         _calls?.Dispose();
         _android?.Dispose();
         _calls = null;

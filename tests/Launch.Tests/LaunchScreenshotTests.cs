@@ -1,0 +1,152 @@
+using System.Numerics;
+using Engine;
+using Engine.Desktop;
+using NativeScripts;
+using Vael.Runtime;
+
+namespace Launch.Tests;
+
+/// <summary>The launch as a player sees it: a real window (540 x 960) with the canvas renderer, at each place the
+/// road can show. The pictures go to LAUNCH_SCREENSHOTS_DIR when it is set (docs/screenshots), else to a temp folder.</summary>
+[Collection("Engine")]
+public sealed class LaunchScreenshotTests : IDisposable
+{
+    private static readonly Rgba Blue = new(56, 133, 237);
+    private static readonly Rgba Red = new(204, 71, 66);
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "h14-shots-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder;
+
+    public LaunchScreenshotTests()
+    {
+        _folder = Environment.GetEnvironmentVariable("LAUNCH_SCREENSHOTS_DIR") is { Length: > 0 } dir ? Path.GetFullPath(dir) : _temp;
+        Directory.CreateDirectory(_folder);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_temp)) Directory.Delete(_temp, recursive: true);
+    }
+
+    [WindowFact]
+    public void The_login_view_with_its_edition_tips()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { Windowed = true });
+        foreach (var package in bed.Built.Keys) bed.Server.Faults.StallNext(bed.BundlePath(package), TimeSpan.FromSeconds(5));
+        bed.Launch();
+        bed.Run(() => NativeMain.Instance != null && bed.Boot.CurrentState == EStartUpState.STATE_CHECK_UPDATE
+                      && bed.Updater.hotUpdateOperation is { currentState: EHotUpdateState.DownloadPackagesFiles });
+        Settle(bed);
+
+        var capture = Shoot(bed, "launch-login.png");
+        var view = bed.Boot.LoginViewComponent!;
+        Assert.Equal("(S011)", view.ProcessText!.Content);
+        Assert.True(view.GradingButton!.SceneObject.ActiveInHierarchy);
+        AssertNear(capture, view.GradingButton, new Rgba(41, 140, 82));
+    }
+
+    [WindowFact]
+    public void The_progress_bar_during_a_download()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { Windowed = true });
+        // Half of the largest bundle arrives, then its resumed request waits: the bar stands part way.
+        string meta = bed.BundlePath("GameMeta");
+        long size = bed.Built["GameMeta"].Manifest.Bundles.Single().Size;
+        bed.Server.Faults.TruncateNext(meta, size / 2);
+        bed.Server.Faults.StallNext(meta, TimeSpan.FromSeconds(8));
+        bed.Launch();
+        bed.Run(() => NativeMain.Instance != null && bed.Boot.GetProgressBarPercent() is > 0.1f and < 0.44f
+                      && bed.Requests.Any(r => r.StartsWith("GET " + meta, StringComparison.Ordinal)));
+        Settle(bed);
+
+        Shoot(bed, "launch-download.png");
+        var bar = bed.Boot.ProgressBar!;
+        Assert.Equal("(S011)", bed.Boot.LoginViewComponent!.ProcessText!.Content);
+        Assert.Matches(@"^\d{2}%$", bar.ProgressText!.Content);
+        Assert.Equal("正在初始化游戏...", bar.Tips!.Content);
+    }
+
+    [WindowFact]
+    public void The_mobile_data_prompt()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { Windowed = true });
+        Application.ReachabilityOverride = NetworkReachability.ViaCarrierData;
+        bed.Launch();
+        bed.RunUntilDialog();
+        Settle(bed);
+
+        var capture = Shoot(bed, "launch-mobile-data.png");
+        Assert.Equal("发现新内容", bed.Dialog.title!.Content);
+        AssertNear(capture, bed.Dialog.singleConfirmButton!, Blue);
+    }
+
+    [WindowFact]
+    public void The_retry_dialog_when_the_server_cannot_be_reached()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { Windowed = true, StartServer = false });
+        bed.Launch();
+        bed.RunUntilDialog();
+        Settle(bed);
+
+        var capture = Shoot(bed, "launch-retry.png");
+        Assert.Equal("连接错误", bed.Dialog.title!.Content);
+        AssertNear(capture, bed.Dialog.doubleConfirmButton!, Blue);
+    }
+
+    [WindowFact]
+    public void The_new_version_dialog()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { Windowed = true, MinAppVersion = "1.1.0" });
+        bed.Launch();
+        bed.RunUntilDialog();
+        Settle(bed);
+
+        var capture = Shoot(bed, "launch-new-version.png");
+        Assert.Equal("发现新版本", bed.Dialog.title!.Content);
+        AssertNear(capture, bed.Dialog.singleConfirmButton!, Blue);
+    }
+
+    [WindowFact]
+    public void The_downloaded_game_lobby()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { Windowed = true });
+        bed.Launch();
+        bed.Run(() => bed.GameApp != null && Prop(bed.GameApp, "Lobby") is { } lobby && ((Engine.UI.Text)Prop(lobby, "Welcome")!).Content.Length > 0);
+        Settle(bed);
+
+        var capture = Shoot(bed, "launch-lobby.png");
+        var quit = (UIButton)Prop(Prop(bed.GameApp!, "Lobby")!, "QuitButton")!;
+        AssertNear(capture, quit, Red);
+    }
+
+    /// <summary>A few frames so that first-frame callbacks, layout and the glyph atlas have all run.</summary>
+    private static void Settle(LaunchBed bed)
+    {
+        for (int i = 0; i < 10; i++) bed.StepFrame();
+    }
+
+    private ScreenCapture Shoot(LaunchBed bed, string name)
+    {
+        string path = Path.Combine(_folder, name);
+        if (File.Exists(path)) File.Delete(path);
+        bed.Screenshot(path);
+        Assert.True(File.Exists(path), $"{path} was not written");
+        return bed.Window.CaptureScreen();
+    }
+
+    /// <summary>Checks a pixel just inside the top-left corner of <paramref name="component"/> (clear of a centred caption).</summary>
+    private static void AssertNear(ScreenCapture capture, Engine.UI.UIComponent component, Rgba expected)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        component.RectTransform!.GetWorldCorners(corners);
+        var at = new Vector2(corners[0].X + 5, corners[2].Y - 5);
+        using (capture)
+        {
+            var pixel = capture.GetPixel((int)at.X, (int)at.Y);
+            int distance = Math.Abs(pixel.R - expected.R) + Math.Abs(pixel.G - expected.G) + Math.Abs(pixel.B - expected.B);
+            Assert.True(distance < 30, $"pixel near {at} is {pixel}, expected about {expected}");
+        }
+    }
+
+    /// <summary>A property of the downloaded game's objects, by reflection: the tests never link the game's assembly.</summary>
+    private static object? Prop(object target, string name) => target.GetType().GetProperty(name)!.GetValue(target);
+}

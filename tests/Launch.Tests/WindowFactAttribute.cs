@@ -1,0 +1,14 @@
+using Engine.Desktop;
+
+namespace Launch.Tests;
+
+/// <summary>A fact that opens a real window: skipped without a display, except under CI, where it must run.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        bool ci = string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+        if (DesktopDisplay.UnavailableReason is { } reason && !ci)
+            Skip = $"{reason} Window tests run under ./test.sh (xvfb-run), or with CI=true they fail instead of skipping.";
+    }
+}

@@ -112,7 +112,8 @@ public sealed class CrashReporterTests
 
             Blocking.Run(() => CrashReporter.SendPendingAsync());
 
-            var received = JObject.Parse(Assert.Single(collector.CrashReports()));
+            // Other tests in this process can leave unobserved faulted tasks that the reporter also catches: count ours.
+            var received = JObject.Parse(Assert.Single(collector.CrashReports(), r => r.Contains("posted")));
             Assert.Equal("posted", (string)received["exception"]![0]!["message"]!);
             Assert.Equal("1.0.0", (string)received["tags"]!["appVersion"]!);
             Assert.False(File.Exists(path));
@@ -140,7 +141,7 @@ public sealed class CrashReporterTests
             CrashReporter.Init(new CrashReporterOptions { Endpoint = collector.CrashUrl("game"), TrustedRoots = collector.Roots });
             // The start posts it in the background; this send waits behind that one (and finds nothing left).
             Blocking.Run(() => CrashReporter.SendPendingAsync());
-            Assert.Contains("while down", Assert.Single(collector.CrashReports()));
+            Assert.Single(collector.CrashReports(), r => r.Contains("while down"));
             Assert.False(File.Exists(path));
         }
         finally

@@ -70,6 +70,7 @@ public static class Program
         foreach (var field in settings.UnknownFields)
             Log.Warning("{0}: unknown field '{1}' ignored", settingsSource, field);
         if (!TryApplyTrust(settings, settingsSource, out string? manifestKey)) return 1;
+        WarmUpWhileTheWindowOpens();
         if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
 
         var engineOptions = new EngineOptions
@@ -142,6 +143,35 @@ public static class Program
         host.RunFrame();
         Log.Info("GameClient stopped after {0} frames", ran + 1);
         return File.Exists(full) ? 0 : 1;
+    }
+
+    /// <summary>Loads the system's certificate store, parses the built-in fonts and readies the JSON reader on a pool
+    /// thread while the window opens: the first patch-server fetch, the login view's first text and the first launch
+    /// file would otherwise pay for them on the main thread.</summary>
+    private static void WarmUpWhileTheWindowOpens()
+    {
+        var authorities = TrustedRoots.Shared.Certificates;
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                if (authorities.Count > 0)
+                {
+                    using var chain = new System.Security.Cryptography.X509Certificates.X509Chain();
+                    chain.ChainPolicy.RevocationMode = System.Security.Cryptography.X509Certificates.X509RevocationMode.NoCheck;
+                    chain.ChainPolicy.DisableCertificateDownloads = true;
+                    chain.Build(authorities[0]);
+                }
+                _ = Newtonsoft.Json.Linq.JObject.Parse("""{ "warm": [1, "up", true] }""");
+                _ = Engine.Rendering.BuiltinFonts.Latin;
+                _ = Engine.Rendering.BuiltinFonts.Cjk;
+            }
+            catch (Exception e)
+            {
+                // Only a head start: whatever fails here fails again, and is reported, where it is really used.
+                Log.Warning("Warm-up: {0}", e.Message);
+            }
+        });
     }
 
     /// <summary>Reads the --settings file over the settings found so far; it then names the source.</summary>

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Net;
-using System.Net.Security;
 using System.Net.Sockets;
 using System.Text;
 using Snappier;
@@ -9,14 +8,14 @@ using Tavrel.ByteToolkit;
 
 namespace GameServer;
 
-/// <summary>One accepted TCP connection: optional TLS, the stable-connection handshake, frames both ways, the echo and push services.</summary>
+/// <summary>One accepted connection (TCP, optionally TLS, or WebSocket): the stable-connection handshake, frames both ways, the echo and push services.</summary>
 internal sealed class ServerConnection
 {
     private const int ReadChunk = 16 * 1024;
     private const int FlushThreshold = 64 * 1024;
 
     private readonly GameServerHost _host;
-    private readonly Socket _socket;
+    private readonly ServerLink _link;
     private readonly CancellationTokenSource _cancel = new();
     private readonly ByteBuffer _outbound = new(8192, Endianness.Little);
     private readonly byte[] _scratch = new byte[ReadChunk];
@@ -29,11 +28,15 @@ internal sealed class ServerConnection
     private int _aborted;
 
     public ServerConnection(GameServerHost host, Socket socket, int number)
+        : this(host, new TcpServerLink(socket, host.Options.Certificate), number)
+    {
+    }
+
+    public ServerConnection(GameServerHost host, ServerLink link, int number)
     {
         _host = host;
-        _socket = socket;
+        _link = link;
         Number = number;
-        _socket.NoDelay = true;
     }
 
     /// <summary>The connection number, from 1, in accept order.</summary>
@@ -46,24 +49,12 @@ internal sealed class ServerConnection
     public void Abort()
     {
         if (Interlocked.Exchange(ref _aborted, 1) != 0) return;
-        try { _socket.LingerState = new LingerOption(true, 0); } catch (Exception) { /* already closed */ }
-        try { _socket.Close(); } catch (Exception) { /* already closed */ }
+        _link.Abort();
         _cancel.Cancel();
     }
 
-    /// <summary>Closes the connection in order: TLS close notification, then the end of the byte stream.</summary>
-    public async Task CloseGracefullyAsync()
-    {
-        try
-        {
-            if (_stream is SslStream tls) await tls.ShutdownAsync().ConfigureAwait(false);
-            _socket.Shutdown(SocketShutdown.Send);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
-        {
-            // Already gone.
-        }
-    }
+    /// <summary>Closes the connection in order: for TCP the TLS close notification, then the end of the byte stream; for WebSocket a normal close.</summary>
+    public Task CloseGracefullyAsync() => _link.CloseAsync();
 
     public async Task RunAsync()
     {
@@ -76,13 +67,7 @@ internal sealed class ServerConnection
                 Abort();
                 return;
             }
-            Stream stream = new NetworkStream(_socket, ownsSocket: true);
-            if (_host.Options.Certificate is { } certificate)
-            {
-                var tls = new SslStream(stream, leaveInnerStreamOpen: false);
-                await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, token).ConfigureAwait(false);
-                stream = tls;
-            }
+            var stream = await _link.OpenAsync(token).ConfigureAwait(false);
             _stream = stream;
 
             int leftoverOffset = 0, leftoverCount = 0;
@@ -143,8 +128,7 @@ internal sealed class ServerConnection
         finally
         {
             if (_peer is not null && ReferenceEquals(_peer.Current, this)) _peer.Current = null;
-            try { _stream?.Dispose(); } catch (Exception) { /* already closed */ }
-            try { _socket.Dispose(); } catch (Exception) { /* already closed */ }
+            _link.Dispose();
             _host.Forget(this);
         }
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Security.Cryptography;
 using Engine;
 using Engine.Net;
 using PatchServer;
@@ -8,8 +9,9 @@ using Vael.Runtime;
 
 namespace PackageDownloadBench;
 
-/// <summary>A patch folder of N random bundles served by the in-process patch server over HTTPS on loopback, and the two
-/// ways of fetching them: through the package manager (the hot-update operation) and with a plain HttpClient.</summary>
+/// <summary>A patch folder of N random bundles served by the in-process patch server over HTTPS on loopback, and the ways
+/// of fetching them: through the package manager (the hot-update operation), with a plain HttpClient, and with a plain
+/// HttpClient that also does what the manager must (hash, flush, rename).</summary>
 internal sealed class DownloadBed : IAsyncDisposable
 {
     public const string PackageName = "Bench";
@@ -42,6 +44,10 @@ internal sealed class DownloadBed : IAsyncDisposable
     public long TotalBytes => _bundles.Sum(b => b.Size);
 
     public string Root => _server.BaseAddress.AbsoluteUri + "patch";
+
+    /// <summary>Of the last <see cref="RunManager"/>, the time from the downloader's start to the end (the version and
+    /// manifest steps before it left out).</summary>
+    public TimeSpan LastDownloadPhase { get; private set; }
 
     public static async Task<DownloadBed> StartAsync(int bundleCount, int bundleBytes)
     {
@@ -76,13 +82,16 @@ internal sealed class DownloadBed : IAsyncDisposable
 
             var watch = Stopwatch.StartNew();
             var operation = updater.StartHotUpdateOperation([info]);
+            TimeSpan? downloadStart = null;
             while (!operation.IsDone)
             {
                 if (watch.Elapsed > TimeSpan.FromMinutes(5)) throw new TimeoutException("The managed download did not finish.");
                 host.Step(1f / 60f);
+                if (downloadStart is null && operation.currentState == EHotUpdateState.DownloadPackagesFiles) downloadStart = watch.Elapsed;
                 Thread.Yield();
             }
             watch.Stop();
+            LastDownloadPhase = watch.Elapsed - (downloadStart ?? TimeSpan.Zero);
             if (operation.Status != OperationStatus.Succeeded) throw new InvalidOperationException("The managed download failed: " + operation.Error);
             if (operation.currentDownloadCount != BundleCount) throw new InvalidOperationException($"Downloaded {operation.currentDownloadCount} of {BundleCount} bundles.");
             return watch.Elapsed;
@@ -124,6 +133,55 @@ internal sealed class DownloadBed : IAsyncDisposable
         long written = Directory.GetFiles(target).Sum(f => new FileInfo(f).Length);
         Directory.Delete(target, recursive: true);
         if (written != TotalBytes) throw new InvalidOperationException($"The plain download wrote {written} of {TotalBytes} bytes.");
+        return watch.Elapsed;
+    }
+
+    /// <summary>Like <see cref="RunBaselineAsync"/>, but each file also goes the way the manager's must: into a part file
+    /// with its CRC-32 and SHA-256 taken as it streams, one flush to disk, a check against the manifest, then the rename.</summary>
+    public async Task<TimeSpan> RunVerifiedBaselineAsync(int parallel)
+    {
+        string target = Folder("verified-" + Guid.NewGuid().ToString("N"));
+        var handler = new SocketsHttpHandler();
+        handler.SslOptions.RemoteCertificateValidationCallback = _roots.ValidationCallback;
+        using var client = new HttpClient(handler);
+        using var gate = new SemaphoreSlim(parallel);
+        var watch = Stopwatch.StartNew();
+        await Task.WhenAll(_bundles.Select(async bundle =>
+        {
+            await gate.WaitAsync();
+            try
+            {
+                string final = Path.Combine(target, bundle.FileName);
+                using var response = await client.GetAsync(Root + "/" + bundle.FileName, HttpCompletionOption.ResponseHeadersRead);
+                response.EnsureSuccessStatusCode();
+                await using var body = await response.Content.ReadAsStreamAsync();
+                var crc = Crc32.Create();
+                using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+                byte[] buffer = new byte[64 * 1024];
+                await using (var file = new FileStream(final + ".part", FileMode.Create, FileAccess.Write, FileShare.None, 0, useAsync: true))
+                {
+                    int read;
+                    while ((read = await body.ReadAsync(buffer)) > 0)
+                    {
+                        crc.Append(buffer.AsSpan(0, read));
+                        sha.AppendData(buffer, 0, read);
+                        await file.WriteAsync(buffer.AsMemory(0, read));
+                    }
+                    file.Flush(flushToDisk: true);
+                }
+                if (Crc32.Format(crc.Value) != bundle.Crc32 || Convert.ToHexStringLower(sha.GetHashAndReset()) != bundle.Sha256)
+                    throw new InvalidOperationException($"The verified plain download of {bundle.FileName} does not match the manifest.");
+                File.Move(final + ".part", final);
+            }
+            finally
+            {
+                gate.Release();
+            }
+        }));
+        watch.Stop();
+        long written = Directory.GetFiles(target).Sum(f => new FileInfo(f).Length);
+        Directory.Delete(target, recursive: true);
+        if (written != TotalBytes) throw new InvalidOperationException($"The verified plain download wrote {written} of {TotalBytes} bytes.");
         return watch.Elapsed;
     }
 

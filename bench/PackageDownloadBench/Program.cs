@@ -6,6 +6,10 @@ using PackageDownloadBench;
 // hot-update operation, against a plain HttpClient download of the same files with the same parallelism, in one run.
 // Memory: GC.GetTotalAllocatedBytes (allocated during the case), the largest managed heap seen (GC.GetTotalMemory,
 // sampled every 5 ms) and the largest process working set seen; all three include the in-process server.
+// The goal's measure is the "baseline" column: a plain download that streams each file to disk and nothing more. Two
+// more rows explain the gap: "download_phase_*" leaves out the version and manifest steps the manager runs first, and
+// "*_vs_baseline_verified" compares against a plain client that also hashes each file, flushes it to disk and renames it,
+// as crash safety and the signed manifest make the manager do.
 // "--quick" downloads 40 bundles once per case and takes a few seconds.
 bool quick = args.Contains("--quick");
 int bundles = quick ? 40 : 200;
@@ -18,23 +22,34 @@ await using (var warm = await DownloadBed.StartAsync(8, bundleBytes))
 {
     warm.RunManager(parallel);
     await warm.RunBaselineAsync(parallel);
+    await warm.RunVerifiedBaselineAsync(parallel);
 }
 
 await using var bed = await DownloadBed.StartAsync(bundles, bundleBytes);
 var manager = new List<Figures>();
 var baseline = new List<Figures>();
+var verified = new List<Figures>();
+var downloadPhase = new List<double>();
 for (int round = 0; round < rounds; round++)
 {
     manager.Add(Measure(() => bed.RunManager(parallel)));
+    downloadPhase.Add(bed.LastDownloadPhase.TotalSeconds);
     baseline.Add(Measure(() => bed.RunBaselineAsync(parallel).GetAwaiter().GetResult()));
+    verified.Add(Measure(() => bed.RunVerifiedBaselineAsync(parallel).GetAwaiter().GetResult()));
 }
 
 // Each figure is the median over the rounds.
 var m = Figures.Median(manager);
 var b = Figures.Median(baseline);
+var v = Figures.Median(verified);
+double phase = downloadPhase.Order().ToList()[downloadPhase.Count / 2];
 double mb = bed.TotalBytes / (1024.0 * 1024.0);
 Print("download_time", m.Seconds, b.Seconds, "s");
 Print("download_speed", mb / m.Seconds, mb / b.Seconds, "MB/s");
+Print("download_phase_time", phase, b.Seconds, "s");
+Print("download_phase_speed", mb / phase, mb / b.Seconds, "MB/s");
+Print("download_speed_vs_baseline_verified", mb / m.Seconds, mb / v.Seconds, "MB/s");
+Print("download_phase_speed_vs_baseline_verified", mb / phase, mb / v.Seconds, "MB/s");
 Print("allocated", m.Allocated / 1048576.0, b.Allocated / 1048576.0, "MB");
 Print("peak_managed_heap", m.PeakHeap / 1048576.0, b.PeakHeap / 1048576.0, "MB");
 Print("peak_working_set", m.PeakWorkingSet / 1048576.0, b.PeakWorkingSet / 1048576.0, "MB");

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using System.Buffers;
 
 namespace Platform.AssetPackages;
 
@@ -45,36 +45,28 @@ internal sealed class BundleStore
         var info = new FileInfo(path);
         if (!info.Exists) return $"{bundle.FileName} is missing";
         if (info.Length != bundle.Size) return $"{bundle.FileName} has {info.Length} bytes; the manifest lists {bundle.Size}";
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
-        return Verify(stream, bundle);
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0);
+        using var digest = new BundleDigest();
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int read;
+            while ((read = stream.Read(buffer)) > 0) digest.Append(buffer.AsSpan(0, read));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return digest.Check(bundle);
     }
 
     /// <summary>The same check over bytes in memory.</summary>
     public static string? Verify(ReadOnlySpan<byte> bytes, BundleRecord bundle)
     {
         if (bytes.Length != bundle.Size) return $"{bundle.FileName} has {bytes.Length} bytes; the manifest lists {bundle.Size}";
-        string crc = Crc32.Format(Crc32.Compute(bytes));
-        if (crc != bundle.Crc32) return $"{bundle.FileName} fails its CRC-32 check ({crc}, listed {bundle.Crc32})";
-        string sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
-        if (sha != bundle.Sha256) return $"{bundle.FileName} fails its SHA-256 check";
-        return null;
-    }
-
-    private static string? Verify(Stream stream, BundleRecord bundle)
-    {
-        var crc = Crc32.Create();
-        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        byte[] buffer = new byte[64 * 1024];
-        int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            crc.Append(buffer.AsSpan(0, read));
-            sha.AppendData(buffer, 0, read);
-        }
-        string crcText = Crc32.Format(crc.Value);
-        if (crcText != bundle.Crc32) return $"{bundle.FileName} fails its CRC-32 check ({crcText}, listed {bundle.Crc32})";
-        if (Convert.ToHexStringLower(sha.GetHashAndReset()) != bundle.Sha256) return $"{bundle.FileName} fails its SHA-256 check";
-        return null;
+        using var digest = new BundleDigest();
+        digest.Append(bytes);
+        return digest.Check(bundle);
     }
 
     /// <summary>Downloads one bundle into the cache: part file, verify, rename. Safe to call from several places at once.</summary>
@@ -90,8 +82,11 @@ internal sealed class BundleStore
         {
             if (IsCached(bundle)) { progress(bundle.Size); return; }
             Directory.CreateDirectory(CacheFolder);
-            await fetcher.DownloadAsync(address, part, bundle.Size, idleTimeout, requireHttps, progress, cancel).ConfigureAwait(false);
-            string? wrong = Verify(part, bundle);
+            using var digest = new BundleDigest();
+            await fetcher.DownloadAsync(address, part, bundle.Size, idleTimeout, requireHttps, digest, progress, cancel).ConfigureAwait(false);
+            // The hashes were taken as the bytes went to the part file; the file's own length must agree with them.
+            long onDisk = new FileInfo(part).Length;
+            string? wrong = onDisk != digest.Length ? $"{bundle.FileName} has {onDisk} bytes on disk but {digest.Length} were written" : digest.Check(bundle);
             if (wrong is not null)
             {
                 TryDelete(part);

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Platform.AssetPackages;
 
 /// <summary>Fetches patch files from one kind of address; the work runs off the main thread.</summary>
@@ -6,12 +8,13 @@ internal abstract class FileFetcher
     /// <summary>The whole file, at most <paramref name="maxBytes"/> long.</summary>
     public abstract Task<byte[]> GetBytesAsync(Uri address, int maxBytes, TimeSpan timeout, bool requireHttps, CancellationToken cancel);
 
-    /// <summary>Fetches into <paramref name="partPath"/>, resuming what is there when the source allows.</summary>
+    /// <summary>Fetches into <paramref name="partPath"/>, resuming what is there when the source allows, and flushes it to disk.</summary>
     /// <param name="expectedSize">Size the manifest gives; more bytes than that is an error.</param>
     /// <param name="idleTimeout">Longest time without a byte arriving.</param>
+    /// <param name="digest">Ends holding the size and hashes of the whole part file, kept bytes included.</param>
     /// <param name="progress">Called with the bytes in the part file so far.</param>
     public abstract Task DownloadAsync(Uri address, string partPath, long expectedSize, TimeSpan idleTimeout, bool requireHttps,
-        Action<long> progress, CancellationToken cancel);
+        BundleDigest digest, Action<long> progress, CancellationToken cancel);
 
     /// <summary>The fetcher for an address's scheme.</summary>
     /// <exception cref="FetchException">The scheme is not http, https or file.</exception>
@@ -30,44 +33,92 @@ internal abstract class FileFetcher
         return uri;
     }
 
-    protected const int BufferBytes = 64 * 1024;
+    // One pooled buffer per running download: large enough that a write gathers several TLS records, small enough that
+    // memory stays bounded by the parallel limit and not by the file size.
+    protected const int BufferBytes = 128 * 1024;
 
-    /// <summary>Copies <paramref name="source"/> to <paramref name="target"/>, stopping at <paramref name="limit"/> bytes in the target.</summary>
-    protected static async Task CopyBoundedAsync(Stream source, FileStream target, long limit, TimeSpan idleTimeout,
-        Action<long> progress, string what, CancellationToken cancel)
+    /// <summary>Writes the part file: keeps its first <paramref name="offset"/> bytes (hashed once), appends what
+    /// <paramref name="source"/> sends up to <paramref name="limit"/> bytes in all, hashing as it goes, and flushes to disk.</summary>
+    protected static async Task WritePartAsync(string partPath, long offset, Stream source, long limit, TimeSpan idleTimeout,
+        BundleDigest digest, Action<long> progress, string what, CancellationToken cancel)
     {
-        byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(BufferBytes);
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
         try
         {
-            using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-            while (true)
+            await using var target = OpenPart(partPath, offset);
+            digest.Reset();
+            if (offset > 0)
             {
-                idle.CancelAfter(idleTimeout);
-                int read;
-                try { read = await source.ReadAsync(buffer.AsMemory(0, BufferBytes), idle.Token).ConfigureAwait(false); }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                {
-                    throw new FetchException($"{what}: no data for {idleTimeout.TotalSeconds:0.#} s (timed out).");
-                }
-                if (read == 0) break;
-                if (target.Length + read > limit) throw new FetchException($"{what}: the source sends more than the {limit} bytes the manifest lists.");
-                await target.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
-                progress(target.Length);
+                target.Position = 0;
+                await digest.AppendFromAsync(target, offset, buffer, cancel).ConfigureAwait(false);
             }
-            await target.FlushAsync(cancel).ConfigureAwait(false);
+            progress(offset);
+            await CopyBoundedAsync(source, target, limit, idleTimeout, digest, progress, what, buffer, cancel).ConfigureAwait(false);
+            // The one flush the rename needs: without it a crash could leave a final name of the right size over lost bytes.
             target.Flush(flushToDisk: true);
         }
         finally
         {
-            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 
-    /// <summary>Opens the part file for appending from <paramref name="offset"/>, or new when it is 0.</summary>
-    protected static FileStream OpenPart(string partPath, long offset)
+    /// <summary>Copies <paramref name="source"/> to the end of <paramref name="target"/>, stopping at <paramref name="limit"/> bytes in the target.</summary>
+    private static async Task CopyBoundedAsync(Stream source, FileStream target, long limit, TimeSpan idleTimeout,
+        BundleDigest digest, Action<long> progress, string what, byte[] buffer, CancellationToken cancel)
+    {
+        long length = target.Position;
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        bool ended = false;
+        while (!ended)
+        {
+            // Gather a full buffer before writing: a TLS stream hands over one record (16 KB at most) per read.
+            int filled = 0;
+            try
+            {
+                while (filled < buffer.Length)
+                {
+                    idle.CancelAfter(idleTimeout);
+                    int read;
+                    try { read = await source.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false); }
+                    catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                    {
+                        throw new FetchException($"{what}: no data for {idleTimeout.TotalSeconds:0.#} s (timed out).");
+                    }
+                    if (read == 0) { ended = true; break; }
+                    if (length + filled + read > limit) throw new FetchException($"{what}: the source sends more than the {limit} bytes the manifest lists.");
+                    filled += read;
+                }
+            }
+            catch (Exception) when (filled > 0)
+            {
+                // Keep what arrived before the break, so that the resume asks only for the rest.
+                await KeepGatheredAsync(target, buffer.AsMemory(0, filled)).ConfigureAwait(false);
+                throw;
+            }
+            if (filled == 0) break;
+            // The file write runs on the thread pool; hashing the same bytes meanwhile only reads them.
+            var write = target.WriteAsync(buffer.AsMemory(0, filled), cancel);
+            digest.Append(buffer.AsSpan(0, filled));
+            await write.ConfigureAwait(false);
+            length += filled;
+            progress(length);
+        }
+    }
+
+    private static async Task KeepGatheredAsync(FileStream target, ReadOnlyMemory<byte> gathered)
+    {
+        // The error that stopped the copy is the one to report; a failing write here only loses what resume would save.
+        try { await target.WriteAsync(gathered).ConfigureAwait(false); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Opens the part file at <paramref name="offset"/>, cutting what lies past it, or new when it is 0.</summary>
+    private static FileStream OpenPart(string partPath, long offset)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(partPath)!);
-        var stream = new FileStream(partPath, offset > 0 ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.Write, FileShare.None, 1, useAsync: true);
+        // Buffer size 0: every write already is a full pooled buffer, so a second buffer would only copy.
+        var stream = new FileStream(partPath, offset > 0 ? FileMode.OpenOrCreate : FileMode.Create, FileAccess.ReadWrite, FileShare.None, 0, useAsync: true);
         stream.SetLength(offset);
         stream.Position = offset;
         return stream;

@@ -63,11 +63,16 @@ internal sealed class HttpFileFetcher : FileFetcher, IDisposable
     }
 
     public override async Task DownloadAsync(Uri address, string partPath, long expectedSize, TimeSpan idleTimeout, bool requireHttps,
-        Action<long> progress, CancellationToken cancel)
+        BundleDigest digest, Action<long> progress, CancellationToken cancel)
     {
         RequireScheme(address, requireHttps);
         long offset = ExistingPart(partPath, expectedSize);
-        if (offset == expectedSize && offset > 0) { progress(offset); return; }
+        if (offset == expectedSize && offset > 0)
+        {
+            // Complete already: nothing to ask for, but it is hashed like any other download.
+            await WritePartAsync(partPath, offset, Stream.Null, expectedSize, idleTimeout, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
+            return;
+        }
         using var headers = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         headers.CancelAfter(idleTimeout);
         try
@@ -102,9 +107,7 @@ internal sealed class HttpFileFetcher : FileFetcher, IDisposable
                 throw new FetchException($"'{address}' has {offset + length} bytes; the manifest lists {expectedSize}.");
 
             await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            await using var target = OpenPart(partPath, offset);
-            progress(offset);
-            await CopyBoundedAsync(body, target, expectedSize, idleTimeout, progress, address.ToString(), cancel).ConfigureAwait(false);
+            await WritePartAsync(partPath, offset, body, expectedSize, idleTimeout, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {

@@ -17,7 +17,7 @@ internal sealed class LocalFileFetcher : FileFetcher
     }
 
     public override async Task DownloadAsync(Uri address, string partPath, long expectedSize, TimeSpan idleTimeout, bool requireHttps,
-        Action<long> progress, CancellationToken cancel)
+        BundleDigest digest, Action<long> progress, CancellationToken cancel)
     {
         if (requireHttps) throw new FetchException($"Refused '{address}': code packages are fetched over HTTPS only.");
         string path = address.LocalPath;
@@ -28,9 +28,7 @@ internal sealed class LocalFileFetcher : FileFetcher
             long offset = ExistingPart(partPath, expectedSize);
             if (offset > source.Length) offset = 0;
             source.Position = offset;
-            await using var target = OpenPart(partPath, offset);
-            progress(offset);
-            await CopyBoundedAsync(source, target, expectedSize, idleTimeout, progress, address.ToString(), cancel).ConfigureAwait(false);
+            await WritePartAsync(partPath, offset, source, expectedSize, idleTimeout, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
         }
         catch (IOException e) { throw new FetchException($"'{address}' could not be copied: {e.Message}", e); }
     }

@@ -101,40 +101,28 @@ public sealed class PackageDownloader : PackageOperation
     {
         float now = Time.UnscaledTime;
 
-        foreach (var job in _running.ToArray())
+        // Runs every frame: the lists are walked by index, and the callbacks' closures live in the methods called only
+        // when something happened, so that a frame with nothing to do allocates nothing.
+        for (int i = 0; i < _running.Count;)
         {
-            if (job.Work is not { IsCompleted: true } work) continue;
-            _running.Remove(job);
+            var job = _running[i];
+            if (job.Work is not { IsCompleted: true } work) { i++; continue; }
+            _running.RemoveAt(i);
             if (work.IsCompletedSuccessfully)
             {
                 CurrentDownloadCount++;
                 _doneBytes += job.Bundle.Size;
                 job.Bytes = 0;
-                continue;
             }
-            string error = work.Exception?.GetBaseException().Message ?? $"download of {job.Bundle.FileName} cancelled";
-            if (job.RetriesLeft > 0 && !_cancel.IsCancellationRequested)
-            {
-                job.RetryAt = now + RetryDelaySeconds;
-                job.LastError = error;
-                _waiting.Add(job);
-                continue;
-            }
-            Report();
-            Invoke(() => OnDownloadError?.Invoke(job.Bundle.FileName, error), "error callback");
-            _cancel.Cancel();
-            MarkFailed(error);
-            return;
+            else if (!Failed(job, work, now)) return;
         }
 
-        foreach (var job in _waiting.ToArray())
+        for (int i = 0; i < _waiting.Count;)
         {
-            if (now < job.RetryAt) continue;
-            _waiting.Remove(job);
-            job.RetriesLeft--;
-            Invoke(() => BeforeRetry?.Invoke(job.Address), "before-retry hook");
-            Log.Warning("Retrying {0} of package '{1}' ({2} retries left) after: {3}", job.Bundle.FileName, _package.Name, job.RetriesLeft, job.LastError);
-            _queue.Insert(0, job);
+            var job = _waiting[i];
+            if (now < job.RetryAt) { i++; continue; }
+            _waiting.RemoveAt(i);
+            Retry(job);
         }
 
         while (_running.Count < _parallelLimit && _queue.Count > 0 && Status == OperationStatus.Processing)
@@ -147,6 +135,33 @@ public sealed class PackageDownloader : PackageOperation
 
         Report();
         if (_running.Count == 0 && _waiting.Count == 0 && _queue.Count == 0) MarkSucceeded();
+    }
+
+    /// <summary>A request failed: waits for a retry while the budget lasts (true), else fails the downloader (false).</summary>
+    private bool Failed(FileJob job, Task work, float now)
+    {
+        string error = work.Exception?.GetBaseException().Message ?? $"download of {job.Bundle.FileName} cancelled";
+        if (job.RetriesLeft > 0 && !_cancel.IsCancellationRequested)
+        {
+            job.RetryAt = now + RetryDelaySeconds;
+            job.LastError = error;
+            _waiting.Add(job);
+            return true;
+        }
+        Report();
+        Invoke(() => OnDownloadError?.Invoke(job.Bundle.FileName, error), "error callback");
+        _cancel.Cancel();
+        MarkFailed(error);
+        return false;
+    }
+
+    /// <summary>Uses one retry of a job whose wait is over and puts it at the head of the queue.</summary>
+    private void Retry(FileJob job)
+    {
+        job.RetriesLeft--;
+        Invoke(() => BeforeRetry?.Invoke(job.Address), "before-retry hook");
+        Log.Warning("Retrying {0} of package '{1}' ({2} retries left) after: {3}", job.Bundle.FileName, _package.Name, job.RetriesLeft, job.LastError);
+        _queue.Insert(0, job);
     }
 
     private void StartJob(FileJob job)

@@ -175,9 +175,8 @@ public sealed class DesktopHostActivity
     /// <summary>Opens the agreement when it is an http or https link.</summary>
     public void ShowAgreement(string? extra) => OpenWebLink(extra, "showAgreement");
 
-    /// <summary>The registration facts the SDK keeps for the player (as JSON).</summary>
-    public string GetGameRegistrationInformation()
-        => new JObject { ["registered"] = true, ["adult"] = true, ["channelId"] = _options.ChannelId }.ToString(Formatting.None);
+    /// <summary>The game's registration number, shown under the age tip; empty when the build has none.</summary>
+    public string GetGameRegistrationInformation() => _options.RegistrationNumber ?? string.Empty;
 
     internal JavaClassDefinition CreateDefinition()
     {

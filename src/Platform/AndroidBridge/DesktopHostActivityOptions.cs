@@ -6,6 +6,9 @@ public sealed record DesktopHostActivityOptions
     /// <summary>The country code answered; null reads it from the locale environment (LC_ALL, LC_MESSAGES, LANG), else "CN".</summary>
     public string? CountryCode { get; init; }
 
+    /// <summary>The game's registration number answered by getGameRegistrationInformation; empty when the build has none.</summary>
+    public string RegistrationNumber { get; init; } = "DESKTOP-0000000";
+
     /// <summary>The SDK channel id answered by getChannelId.</summary>
     public int ChannelId { get; init; }
 

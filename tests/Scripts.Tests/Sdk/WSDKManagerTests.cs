@@ -37,7 +37,7 @@ public sealed class WSDKManagerTests
         { "ShowSDkFunc deliverySuccess", m => { m.ShowSDkFunc("deliverySuccess", "ignored"); return null; }, ["deliverySuccess()"], null },
         { "ShowSDkFunc exit", m => { m.ShowSDkFunc("exit"); return null; }, ["exit()"], null },
         { "ShowSDkFunc unknown", m => { m.ShowSDkFunc("nothing", "x"); return null; }, [], null },
-        { "GetSDkFuncData registration", m => m.GetSDkFuncData("gameRegistrationInformation"), ["getGameRegistrationInformation()"], "{\"registered\":true,\"adult\":true,\"channelId\":9}" },
+        { "GetSDkFuncData registration", m => m.GetSDkFuncData("gameRegistrationInformation"), ["getGameRegistrationInformation()"], "DESKTOP-0000000" },
         { "GetSDkFuncData unknown", m => m.GetSDkFuncData("other"), [], null },
         // The publisher's wrapper keeps the defaults for these: no Java call.
         { "SwitchUser", m => m.SwitchUser(true), [], false },

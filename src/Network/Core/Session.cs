@@ -137,7 +137,9 @@ public class Session
                 tcp.SetMaxReceiveOneStep(TcpSocket.DEFAULT_MAX_RECEIVE);
                 return tcp;
             case TavrelProtocolType.Udp:
-                throw new NotSupportedException("The UDP transport is not part of this build.");
+                var udp = new UdpSocket(id, runtime);
+                udp.SetMaxReceiveOneStep(UdpSocket.DEFAULT_MAX_RECEIVE);
+                return udp;
             default:
                 throw new NotSupportedException("The WebSocket transport is not part of this build.");
         }

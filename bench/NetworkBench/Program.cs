@@ -6,6 +6,7 @@ using NetworkBench;
 // --quick runs a few seconds and prints the same lines. The game server runs in a child process of this
 // program, so its work and allocations stay out of the client's figures. Message dumps are off.
 if (args.Length == 2 && args[0] == "--serve") return await ServerProcess.ServeAsync(args[1] == "stable");
+if (args.Length == 2 && args[0] == "--serve-ws") return await WebSocketEcho.ServeAsync(args[1] == "stable");
 
 bool quick = args.Contains("--quick");
 var warmup = TimeSpan.FromSeconds(quick ? 0.3 : 1.5);
@@ -18,16 +19,22 @@ static void Line(string name, double value, string unit, double baseline)
 Console.WriteLine($"# network bench ({(quick ? "quick" : "full")}): echo window {SessionEcho.Window}, payload {SessionEcho.Payload.Length} bytes, {Environment.ProcessorCount} cores");
 using (var plain = ServerProcess.Start(stable: false))
 using (var stable = ServerProcess.Start(stable: true))
+using (var wsPlain = ServerProcess.Start(stable: false, webSocket: true))
+using (var wsStable = ServerProcess.Start(stable: true, webSocket: true))
 {
     // Baseline first, then the session, then the baseline again: the better baseline run counts.
     var raw1 = RawEcho.Run(plain.Port, warmup, measure);
     var tcp = SessionEcho.Run(plain.Port, stable: false, warmup, measure);
     var tcpStable = SessionEcho.Run(stable.Port, stable: true, warmup, measure);
+    var ws = WebSocketEcho.Run(wsPlain.Port, stable: false, warmup, measure);
+    var wsStableRun = WebSocketEcho.Run(wsStable.Port, stable: true, warmup, measure);
     var raw2 = RawEcho.Run(plain.Port, warmup, measure);
     var raw = raw1.MessagesPerSecond >= raw2.MessagesPerSecond ? raw1 : raw2;
 
     Line("session-echo-tcp", tcp.MessagesPerSecond, "msg/s", raw.MessagesPerSecond);
     Line("session-echo-tcp-stable", tcpStable.MessagesPerSecond, "msg/s", raw.MessagesPerSecond);
+    Line("session-echo-websocket", ws.MessagesPerSecond, "msg/s", raw.MessagesPerSecond);
+    Line("session-echo-websocket-stable", wsStableRun.MessagesPerSecond, "msg/s", raw.MessagesPerSecond);
 
     // Allocations per message (one round trip is two messages). The game's own message objects (the request it
     // makes, the reply and its text) are counted apart, so the library's share is visible on its own.
@@ -35,6 +42,10 @@ using (var stable = ServerProcess.Start(stable: true))
     Line("session-alloc-total", tcp.AllocatedBytesPerMessage, "B/msg", raw.AllocatedBytesPerMessage);
     Line("session-alloc-library", Math.Max(0, tcp.AllocatedBytesPerMessage - objects), "B/msg", raw.AllocatedBytesPerMessage);
     Line("session-alloc-library-stable", Math.Max(0, tcpStable.AllocatedBytesPerMessage - objects), "B/msg", raw.AllocatedBytesPerMessage);
+    Line("session-alloc-library-websocket", Math.Max(0, ws.AllocatedBytesPerMessage - objects), "B/msg", raw.AllocatedBytesPerMessage);
+    Line("session-alloc-library-websocket-stable", Math.Max(0, wsStableRun.AllocatedBytesPerMessage - objects), "B/msg", raw.AllocatedBytesPerMessage);
+    var wsRaw = WebSocketRawEcho.Run(wsPlain.Port, warmup, measure);
+    Console.WriteLine($"# round trips measured: websocket {ws.RoundTrips}, websocket stable {wsStableRun.RoundTrips}; the BCL WebSocket client alone against the same server: {F(wsRaw.MessagesPerSecond)} msg/s");
     Console.WriteLine($"# message objects {F(objects)} B/msg; round trips measured: raw {raw.RoundTrips}, tcp {tcp.RoundTrips}, stable {tcpStable.RoundTrips}");
 }
 

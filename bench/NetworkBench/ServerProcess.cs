@@ -17,12 +17,12 @@ internal sealed class ServerProcess : IDisposable
 
     public int Port { get; }
 
-    public static ServerProcess Start(bool stable)
+    public static ServerProcess Start(bool stable, bool webSocket = false)
     {
         string host = Environment.ProcessPath ?? throw new InvalidOperationException("The path of this program is unknown.");
         var info = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(host) == "dotnet") info.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        info.ArgumentList.Add("--serve");
+        info.ArgumentList.Add(webSocket ? "--serve-ws" : "--serve");
         info.ArgumentList.Add(stable ? "stable" : "plain");
         var process = Process.Start(info) ?? throw new InvalidOperationException("The server process did not start.");
         string? line = process.StandardOutput.ReadLine();

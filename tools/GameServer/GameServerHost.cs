@@ -147,6 +147,16 @@ public sealed class GameServerHost : IAsyncDisposable
 
     internal void Forget(ServerConnection connection) => _connections.TryRemove(connection, out _);
 
+    /// <summary>Runs a connection that another listener accepted (the WebSocket endpoint) as one of this server's: numbered, reached by the faults, ended by <see cref="DisposeAsync"/>.</summary>
+    internal Task RunConnectionAsync(ServerLink link)
+    {
+        int number = Interlocked.Increment(ref _connectionNumber);
+        var connection = new ServerConnection(this, link, number);
+        _connections[connection] = 0;
+        connection.Completion = Task.Run(connection.RunAsync);
+        return connection.Completion;
+    }
+
     internal void CountCheckByteError() => Interlocked.Increment(ref _checkByteErrors);
 
     internal void CountProtocolError() => Interlocked.Increment(ref _protocolErrors);

@@ -6,6 +6,7 @@ using GameServer;
 int port = 47600;
 bool tls = false, stable = false, compress = false;
 string? schemaPath = null;
+int? webSocketPort = null;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -26,8 +27,12 @@ for (int i = 0; i < args.Length; i++)
         case "--schema" when i + 1 < args.Length:
             schemaPath = args[++i];
             break;
+        case "--ws" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w <= 65535:
+            webSocketPort = w;
+            i++;
+            break;
         case "--help":
-            Console.WriteLine("usage: GameServer [--port N] [--tls] [--stable] [--compress] [--schema FILE]");
+            Console.WriteLine("usage: GameServer [--port N] [--tls] [--stable] [--compress] [--schema FILE] [--ws PORT]");
             return 0;
         default:
             Console.Error.WriteLine($"GameServer: unknown or incomplete option '{args[i]}' (try --help)");
@@ -66,6 +71,19 @@ catch (System.Net.Sockets.SocketException e)
 {
     Console.Error.WriteLine($"GameServer: cannot listen on port {port}: {e.Message}");
     return 1;
+}
+await using var webSocket = webSocketPort is { } wsPort ? new WebSocketEndpoint(server, wsPort) : null;
+if (webSocket is not null)
+{
+    try
+    {
+        await webSocket.StartAsync();
+    }
+    catch (IOException e)
+    {
+        Console.Error.WriteLine($"GameServer: {e.Message}");
+        return 1;
+    }
 }
 if (authority is not null)
 {

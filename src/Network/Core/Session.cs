@@ -141,7 +141,8 @@ public class Session
                 udp.SetMaxReceiveOneStep(UdpSocket.DEFAULT_MAX_RECEIVE);
                 return udp;
             default:
-                throw new NotSupportedException("The WebSocket transport is not part of this build.");
+                // The WebSocket transport sets no receive step limit: a message arrives whole.
+                return new WebSocket(id, runtime);
         }
     }
 

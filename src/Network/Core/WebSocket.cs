@@ -1,0 +1,505 @@
+using System.Net;
+using System.Net.Security;
+using System.Net.WebSockets;
+using Platform.WebSockets;
+using Tavrel.ByteToolkit;
+
+namespace Tavrel.Network;
+
+/// <summary>The WebSocket transport: the session's frames as binary messages over the platform's WebSocket client, optionally through a <see cref="StableConnection"/> with timed reconnects and replay.</summary>
+/// <remarks>
+/// The client raises its open, message, error and close events on the main thread, so connecting, receiving,
+/// decoding and, as a rule, sending all happen there and the session gives this transport no sender thread.
+/// <see cref="SocketBase.onError"/> is raised directly; onConnected, onReconnected and onTryReconnect are posted.
+/// Every connect makes a new client connection; a disconnect takes the handlers off the old one first, so none of
+/// its late events reach the transport. One lock guards the stable connection, so a <see cref="Send"/> made from
+/// another thread cannot break the alignment of the ring, the counters and the ciphers. An error while a message is
+/// handled (a handshake reply that cannot be read, frames that cannot be decoded) ends the connection like a close:
+/// a reconnect follows when the stable connection allows one, otherwise onError.
+/// </remarks>
+public class WebSocket : SocketBase, IStableConnectionSocket
+{
+    /// <summary>The sub-protocols offered in the opening handshake, in order; replace them before connecting.</summary>
+    public string[] subProtocols = ["binary", "base64"];
+
+    /// <summary>The server-certificate check for wss://; none means the runtime's, and failing that the platform's standard check.</summary>
+    public RemoteCertificateValidationCallback? sslCertificateValidation;
+
+    private volatile EState _state;
+    private WebException? _webException;
+    private WebSocketClient? _ws;
+    private readonly object _lock = new();
+    private readonly EventHandler _onOpen;
+    private readonly EventHandler<WebSocketMessageEventArgs> _onMessage;
+    private readonly EventHandler<WebSocketErrorEventArgs> _onWebError;
+    private readonly EventHandler<WebSocketClosedEventArgs> _onClose;
+    private long _bytesSent;
+    private long _bytesReceived;
+    private int _messagesSent;
+    private int _reconnects;
+
+    /// <summary>A WebSocket transport with socket id <paramref name="socketId"/> using <see cref="NetworkRuntime.Default"/>.</summary>
+    public WebSocket(int socketId) : this(socketId, NetworkRuntime.Default)
+    {
+    }
+
+    /// <summary>A WebSocket transport with socket id <paramref name="socketId"/>; made on the main thread.</summary>
+    public WebSocket(int socketId, NetworkRuntime runtime) : base(socketId, runtime)
+    {
+        _onOpen = OnOpen;
+        _onMessage = OnMessage;
+        _onWebError = OnWebError;
+        _onClose = OnClose;
+    }
+
+    /// <summary>The attached stable connection; attach it before connecting.</summary>
+    public StableConnection? stableConnection { get; set; }
+
+    /// <summary>The address given to the last <see cref="Connect(string)"/>, handed to the client unchanged.</summary>
+    public string? address { get; private set; }
+
+    /// <summary>The current client connection, or none.</summary>
+    public WebSocketClient? ws => _ws;
+
+    /// <inheritdoc />
+    public override EState state
+    {
+        get => _state;
+        protected set => _state = value;
+    }
+
+    /// <summary>Payload bytes handed to the client (diagnostics).</summary>
+    internal long bytesSent => Interlocked.Read(ref _bytesSent);
+
+    /// <summary>Bytes of the messages received (diagnostics).</summary>
+    internal long bytesReceived => Interlocked.Read(ref _bytesReceived);
+
+    /// <summary>Messages handed to the client: handshake texts, replays and sends (diagnostics).</summary>
+    internal int messagesSent => Volatile.Read(ref _messagesSent);
+
+    /// <summary>Successful reconnects (diagnostics).</summary>
+    internal int reconnects => Volatile.Read(ref _reconnects);
+
+    private float T => runtime.clock.realtimeSinceStartup;
+
+    /// <summary>Opens a new client connection to <paramref name="addr"/> (ws:// or wss://), offering <see cref="subProtocols"/>.</summary>
+    /// <exception cref="InvalidOperationException">The transport is already connecting or connected.</exception>
+    /// <exception cref="ArgumentException">The address is not a ws:// or wss:// address; nothing changes.</exception>
+    /// <exception cref="ObjectDisposedException">The transport has been disposed.</exception>
+    public override void Connect(string addr)
+    {
+        ArgumentNullException.ThrowIfNull(addr);
+        if (state > EState.TryReconnect) throw IllegalOperation("Connect");
+        ObjectDisposedException.ThrowIf(isDisposed, this);
+        // Made first: an address the client refuses leaves the transport as it was.
+        var client = new WebSocketClient(addr, subProtocols, new WebSocketClientOptions { CertificateValidation = sslCertificateValidation ?? runtime.certificateValidation });
+        address = addr;
+        runtime.Info("{0} socket id:{1} 连接 {2} 开始", T, id, addr);
+        var old = _ws;
+        if (old is not null) DropClient(old, WebSocketCloseStatus.NormalClosure, string.Empty);
+        var sc = stableConnection;
+        // Bytes left from an earlier connection belong to a stream that is not resumed; a stable session resumes it.
+        if ((sc is null || sc.id == 0) && receiveBuffer.length > 0)
+        {
+            runtime.Warning("{0} socket id:{1} {2} 丢弃上一个连接剩余的 {3} 字节", T, id, addr, receiveBuffer.length);
+            receiveBuffer.Reset();
+        }
+        // Errors are collected per client connection: what ended the last one must not colour this one.
+        _webException = null;
+        client.Opened += _onOpen;
+        client.MessageReceived += _onMessage;
+        client.Closed += _onClose;
+        client.Error += _onWebError;
+        _ws = client;
+        state = EState.Connecting;
+        _connectWaitSec = 0;
+        _ = client.ConnectAsync();
+    }
+
+    /// <summary>Connects to the URI's text, unchanged.</summary>
+    public override void Connect(Uri uri)
+    {
+        ArgumentNullException.ThrowIfNull(uri);
+        Connect(uri.OriginalString);
+    }
+
+    private void OnOpen(object? sender, EventArgs e)
+    {
+        if (!ReferenceEquals(sender, _ws) || isDisposed) return;
+        runtime.Info("{0} socket id:{1} 连接 {2} 成功", T, id, address);
+        _webException = null;
+        var sc = stableConnection;
+        if (sc is null)
+        {
+            MarkConnected();
+            PostConnected();
+            return;
+        }
+        var buffer = new ByteBuffer(Const.COMMON_BUFFER_LEN, Endianness.Little);
+        lock (_lock)
+        {
+            if (sc.id != 0)
+            {
+                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送重连握手", T, id, address, sc.id);
+                sc.WriteReconnectHandshakeData(buffer);
+            }
+            else
+            {
+                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送握手", T, id, address, sc.id);
+                sc.WriteConnectHandshakeData(buffer);
+            }
+        }
+        // The state stays Connecting until the reply arrives.
+        SendBytes(buffer.array, buffer.head, buffer.length);
+    }
+
+    private void OnMessage(object? sender, WebSocketMessageEventArgs e)
+    {
+        if (!ReferenceEquals(sender, _ws) || isDisposed) return;
+        NetworkException? giveUp;
+        try
+        {
+            giveUp = HandleMessage(e.Data);
+        }
+        catch (ProtocolViolationException ex)
+        {
+            // The stream cannot be resynchronised: no reconnect, the connection ends here.
+            runtime.Warning("{0} socket id:{1} {2} 协议错误 {3}", T, id, address, ex.Message);
+            OnError(new WebException(false) { errorArgs = new WebSocketErrorArgs(ex, ex.Message) });
+            return;
+        }
+        catch (Exception ex)
+        {
+            Fail(ex);
+            return;
+        }
+        if (giveUp is not null) OnError(giveUp);
+    }
+
+    /// <summary>Takes one message: the handshake reply while connecting, then payload (decrypted, counted) for the session; returns the error to give up with, if any.</summary>
+    private NetworkException? HandleMessage(ReadOnlySpan<byte> data)
+    {
+        _receiveWaitSec = 0;
+        int n = data.Length;
+        Interlocked.Add(ref _bytesReceived, n);
+        var sc = stableConnection;
+        if (state == EState.Connecting && sc is not null)
+        {
+            // The reply must be whole within this message; what follows it is payload. Neither the reply is decrypted nor counted.
+            var reply = new ByteBuffer(data.ToArray(), 0, n, 16, Endianness.Little);
+            lock (_lock)
+            {
+                if (sc.id != 0)
+                {
+                    var response = sc.ReadReconnectHandshakeData(reply);
+                    if (response.status != StableConnection.ReconnectStatus.OK)
+                    {
+                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 重连握手失败", T, id, address, sc.id);
+                        return GiveUpError(sc);
+                    }
+                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 重连握手成功", T, id, address, sc.id);
+                    int replay = response.serverUnreceived;
+                    if (replay < 0 || replay > sc.reuseBuffer.Len())
+                    {
+                        // Reconnecting again cannot make these bytes appear: give up now.
+                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 无法重发 {4} 字节, 重发缓冲区只有 {5} 字节", T, id, address, sc.id, replay, sc.reuseBuffer.Len());
+                        return GiveUpError(sc);
+                    }
+                    if (replay > 0)
+                    {
+                        // Already encrypted when they were first sent: they go out unchanged, before anything sent from now on.
+                        if (_ws?.Send(sc.reuseBuffer.ReadLastBytes(replay)) == true)
+                        {
+                            Interlocked.Add(ref _bytesSent, replay);
+                            Interlocked.Increment(ref _messagesSent);
+                        }
+                    }
+                    sc.disconnectException = null;
+                    sc.reconnectTotalTimes = 0;
+                    MarkConnected();
+                    sc.droppedLength = 0;
+                    Interlocked.Increment(ref _reconnects);
+                    var reconnected = sc.onReconnected;
+                    if (reconnected is not null) mainContext.Post(_ => reconnected(this), null);
+                }
+                else
+                {
+                    sc.ReadConnectHandshakeData(reply);
+                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 握手成功", T, id, address, sc.id);
+                    sc.disconnectException = null;
+                    sc.reconnectTotalTimes = 0;
+                    MarkConnected();
+                    PostConnected();
+                }
+            }
+            int m = reply.length;
+            if (m == 0) return null;
+            receiveBuffer.WriteFrom(reply, m);
+            n = m;
+        }
+        else
+        {
+            if (n == 0) return null;
+            receiveBuffer.EnsureCapacity(n);
+            data.CopyTo(receiveBuffer.array.AsSpan(receiveBuffer.tail));
+            receiveBuffer.tail += n;
+        }
+        if (sc is not null)
+        {
+            var decryptor = sc.rc4S2C ?? throw new InvalidOperationException("The stable connection has no keys: it was attached after the connection had opened without it.");
+            sc.receivedLength = unchecked(sc.receivedLength + n);
+            decryptor.Transform(receiveBuffer.array, receiveBuffer.tail - n, n);
+        }
+        onRead?.Invoke(receiveBuffer);
+        return null;
+    }
+
+    private NetworkException GiveUpError(StableConnection sc) => sc.disconnectException ?? _webException ?? new WebException(false);
+
+    /// <summary>A message could not be handled: the connection ends as if it had closed, then reconnects or ends the transport.</summary>
+    private void Fail(Exception e)
+    {
+        if (isDisposed) return;
+        runtime.Warning("{0} socket id:{1} {2} 连接异常 {3}", T, id, address, e.Message);
+        _webException ??= new WebException(false) { errorArgs = new WebSocketErrorArgs(e, e.Message) };
+        if (_ws is not null) Disconnect(_webException, WebSocketCloseStatus.ProtocolError, "message handling failed");
+        TryReconnect();
+    }
+
+    private void OnWebError(object? sender, WebSocketErrorEventArgs e)
+    {
+        if (!ReferenceEquals(sender, _ws) || isDisposed) return;
+        runtime.Log(NetworkLogLevel.Warning, e.Message);
+        // The first error of a connection is the one kept.
+        _webException ??= new WebException(false) { errorArgs = new WebSocketErrorArgs(e.Exception, e.Message) };
+    }
+
+    private void OnClose(object? sender, WebSocketClosedEventArgs e)
+    {
+        if (!ReferenceEquals(sender, _ws) || isDisposed) return;
+        state = EState.Disconnected;
+        var error = _webException ??= new WebException(false);
+        error.closeArgs = new WebSocketCloseArgs(e.Code, e.Reason);
+        runtime.Warning("{0} socket id:{1} {2} closed. StatusCode: {3}, Reason: {4} {5}", T, id, address, (int)e.Code, e.Reason, error.isPurposely);
+        TryReconnect();
+    }
+
+    private void TryReconnect()
+    {
+        if (isDisposed)
+        {
+            runtime.Warning("{0} fail. socket id:{1} is disposed", "TryReconnect", id);
+            return;
+        }
+        var sc = stableConnection;
+        NetworkException? e = sc?.disconnectException ?? _webException;
+        if (sc is not null && sc.IsReconnectable() && e is not null && !e.isPurposely)
+        {
+            sc.disconnectException = e;
+            sc.reconnectWaitSec = 0;
+            state = EState.TryReconnect;
+            runtime.Info("{0} socket id:{1} {2} 秒后调用重连", T, id, sc.reconnectIntervalSec);
+            var tryReconnect = sc.onTryReconnect;
+            if (sc.id != 0 && tryReconnect is not null) mainContext.Post(_ => tryReconnect(this, e), null);
+            return;
+        }
+        OnError(e);
+    }
+
+    /// <summary>Starts one reconnect attempt now: a new client connection to the same address, whose open sends the reconnect text.</summary>
+    public void Reconnect()
+    {
+        if (isDisposed) return;
+        if (state == EState.Connecting)
+        {
+            runtime.Warning("Reconnect websocket state is connecting");
+            return;
+        }
+        var addr = address;
+        if (addr is null)
+        {
+            runtime.Warning("Reconnect websocket has no address: Connect was never called");
+            return;
+        }
+        runtime.Info("{0} socket id:{1} {2} 调用重连", T, id, addr);
+        var sc = stableConnection;
+        if (sc is not null && sc.IsReconnectable()) sc.reconnectWaitSec = 0;
+        // A live connection is closed first: Connect refuses to run over it.
+        if (state == EState.Connected && _ws is not null) Disconnect(new WebException(false));
+        Connect(addr);
+    }
+
+    /// <inheritdoc />
+    public override bool Send(ByteBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (isDisposed)
+        {
+            runtime.Warning("socket id:{0} {1} 已不可用，不可发送", id, address);
+            buffer.Reset();
+            return false;
+        }
+        int n = buffer.length;
+        if (n <= 0)
+        {
+            runtime.Warning("socket id:{0} {1} 要发送的数据长度为 0", id, address);
+            return false;
+        }
+        lock (_lock)
+        {
+            var sc = stableConnection;
+            if (sc is not null)
+            {
+                if (sc.id <= 0 || sc.rc4C2S is null)
+                {
+                    runtime.Warning("socket id:{0} {1} scp 从未握手成功，不可发送", id, address);
+                    buffer.Reset();
+                    return false;
+                }
+                sc.rc4C2S.Transform(buffer.array, buffer.head, n);
+                sc.reuseBuffer.Write(buffer);
+                sc.sentLength = unchecked(sc.sentLength + n);
+            }
+            if (state == EState.Connected && _ws is not null) SendBytes(buffer.array, buffer.head, n);
+            else if (sc is not null) sc.droppedLength = unchecked(sc.droppedLength + n);
+        }
+        buffer.Reset();
+        return true;
+    }
+
+    /// <summary>Hands a copy of exactly <paramref name="count"/> bytes to the client as one binary message (it keeps the array until sent).</summary>
+    private void SendBytes(byte[] source, int offset, int count)
+    {
+        var message = new byte[count];
+        Buffer.BlockCopy(source, offset, message, 0, count);
+        if (_ws?.Send(message) != true) return;
+        Interlocked.Add(ref _bytesSent, count);
+        Interlocked.Increment(ref _messagesSent);
+    }
+
+    /// <inheritdoc />
+    /// <remarks>Unlike the TCP transport, a disconnect neither disposes the transport nor raises onError, with or without isPurposely; a later <see cref="Connect(string)"/> opens it again.</remarks>
+    public override void Disconnect(bool isPurposely) => Disconnect(new WebException(isPurposely));
+
+    /// <summary>Records the error, marks the transport disconnected and closes the client connection quietly (its handlers are taken off first).</summary>
+    internal void Disconnect(WebException? ex) => Disconnect(ex, WebSocketCloseStatus.NormalClosure, string.Empty);
+
+    private void Disconnect(WebException? ex, WebSocketCloseStatus status, string reason)
+    {
+        if (isDisposed)
+        {
+            runtime.Warning("{0} fail. socket id:{1} is disposed", "Disconnect", id);
+            return;
+        }
+        var client = _ws;
+        if (client is null)
+        {
+            runtime.Warning("Disconnect fail. ws == null");
+            return;
+        }
+        ex ??= new WebException(false);
+        _webException = ex;
+        runtime.Info("{0} socket id:{1} {2} 调用关闭连接", T, id, address);
+        state = EState.Disconnected;
+        DropClient(client, status, reason);
+    }
+
+    private void DropClient(WebSocketClient client, WebSocketCloseStatus status, string reason)
+    {
+        client.Opened -= _onOpen;
+        client.MessageReceived -= _onMessage;
+        client.Closed -= _onClose;
+        client.Error -= _onWebError;
+        if (client.ReadyState != WebSocketReadyState.Closed) _ = client.CloseAsync(status, reason);
+        if (ReferenceEquals(_ws, client)) _ws = null;
+    }
+
+    /// <inheritdoc />
+    public override void Update()
+    {
+        if (isDisposed) return;
+        float dt = runtime.clock.unscaledDeltaTime;
+        if (dt > 1)
+        {
+            runtime.Warning("{0} socket id:{1} 帧时间差 {2} 过大，不纳入计算", T, id, dt);
+            return;
+        }
+        var st = state;
+        var sc = stableConnection;
+        if (st == EState.Connecting && _connectTimeoutSec > 0)
+        {
+            _connectWaitSec += dt;
+            if (_connectWaitSec > _connectTimeoutSec)
+            {
+                runtime.Warning("{0} socket id:{1} 连接超时, 尝试重新连接", T, id);
+                TimeOut();
+            }
+        }
+        else if (st == EState.Connected && _receiveTimeoutSec > 0)
+        {
+            _receiveWaitSec += dt;
+            if (_receiveWaitSec > _receiveTimeoutSec)
+            {
+                runtime.Warning("{0} socket id:{1} 接收超时, 尝试重新连接", T, id);
+                TimeOut();
+            }
+        }
+        else if (st == EState.TryReconnect && sc is not null)
+        {
+            if (!sc.IsReconnectable())
+            {
+                sc.reconnectTotalTimes = 0;
+                OnError(sc.disconnectException);
+                return;
+            }
+            sc.reconnectWaitSec += dt;
+            if (sc.reconnectWaitSec > sc.reconnectIntervalSec)
+            {
+                int k = ++sc.reconnectTotalTimes;
+                if (k < sc.reconnectMaxTimes)
+                {
+                    runtime.Info("{0} socket id:{1} 第 {2} 次尝试重连", T, id, k);
+                    Reconnect();
+                }
+                else
+                {
+                    runtime.Warning("{0} socket id:{1} 尝试重连次数已达 {2} 次，放弃尝试重连", T, id, k);
+                    sc.reconnectTotalTimes = 0;
+                    OnError(sc.disconnectException);
+                }
+            }
+        }
+    }
+
+    private void TimeOut()
+    {
+        Disconnect(_webException);
+        TryReconnect();
+    }
+
+    private void MarkConnected()
+    {
+        _receiveWaitSec = 0;
+        state = EState.Connected;
+    }
+
+    /// <summary>Ends the transport with <paramref name="e"/>: disposed, then onError.</summary>
+    public void HandleNetworkException(NetworkException e) => OnError(e);
+
+    /// <summary>Disposes the transport, then raises onError at once on this (the main) thread, also when disposing fails.</summary>
+    protected override void OnError(NetworkException? e)
+    {
+        try { Dispose(); }
+        finally { OnErrorCallback(e); }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDispose()
+    {
+        var client = _ws;
+        if (client is not null) DropClient(client, WebSocketCloseStatus.NormalClosure, string.Empty);
+        _ws = null;
+        state = EState.Disconnected;
+        _webException = null;
+    }
+}

@@ -1,0 +1,400 @@
+using GameServer;
+using Protocols;
+using Tavrel.Network;
+using WebSocketCloseStatus = System.Net.WebSockets.WebSocketCloseStatus;
+
+namespace Network.Tests;
+
+/// <summary>WebSocket sessions against the real game server's WebSocket endpoint, over ws:// and wss://.</summary>
+public sealed class WebSocketLoopbackTests : IDisposable
+{
+    private readonly LocalCertificateAuthority _ca = LocalCertificateAuthority.Create();
+    private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _certificate;
+
+    public WebSocketLoopbackTests() => _certificate = _ca.IssueLoopbackServerCertificate();
+
+    public void Dispose()
+    {
+        _certificate.Dispose();
+        _ca.Dispose();
+    }
+
+    private WebSocketLoopback Start(bool secure, bool stable = false, bool compress = false)
+        => new(new GameServerOptions { Certificate = secure ? _certificate : null, StableConnection = stable, Compress = compress });
+
+    private TestSession NewSession(WebSocketLoopback lo, bool secure, StableConnection? stable = null, bool compress = false)
+        => lo.NewSession(compress, stable, secure ? CustomRootTrust.CreateCallback([_ca.PublicCertificate()]) : null);
+
+    /// <summary>Runs frames of <paramref name="dt"/> while no connect is in flight (it needs real time), until the condition holds.</summary>
+    private static void StepUntil(WebSocketLoopback lo, TestSession session, Func<bool> condition, string what, float dt = 0.25f, bool onlyWhileWaiting = false, Action? everyStep = null, Func<string>? state = null)
+    {
+        lo.Loop.Expect(() =>
+        {
+            if (condition()) return true;
+            var current = session.client!.state;
+            if (onlyWhileWaiting ? current == SocketBase.EState.TryReconnect : current != SocketBase.EState.Connecting)
+            {
+                everyStep?.Invoke();
+                lo.Loop.Frame(dt);
+            }
+            return condition();
+        }, what, 20, describe: state);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // ws://
+    [InlineData(true, false)]  // wss://, the local authority trusted through the runtime's kind of check
+    [InlineData(false, true)]  // ws:// with the stable connection and compression
+    [InlineData(true, true)]   // wss:// with the stable connection and compression
+    public void Messages_go_both_ways_offering_binary_then_base64(bool secure, bool stable)
+    {
+        using var lo = Start(secure, stable, compress: stable);
+        var session = NewSession(lo, secure, stable ? new StableConnection("zone", 1, 1 << 16) : null, compress: stable);
+        var seen = new List<int>();
+        int connectedOn = -1;
+        session.Listen<echo_result>(2, m => seen.Add(m.seq));
+        session.client!.onConnected += () => connectedOn = Environment.CurrentManagedThreadId;
+        lo.Connect(session);
+
+        Assert.Equal(lo.Loop.ThreadId, connectedOn);
+        var offered = Assert.Single(lo.Endpoint.OfferedSubProtocols);
+        Assert.Equal(["binary", "base64"], offered);
+        var transport = WebSocketLoopback.Transport(session);
+        Assert.Equal("binary", transport.ws!.SubProtocol);
+        Assert.Equal(lo.Endpoint.Url, transport.address);
+        Assert.True(lo.Loop.Log.Contains($"连接 {lo.Endpoint.Url} 成功"));
+
+        for (int i = 0; i < 300; i++) session.Send(new rpc_server_echo { seq = i, text = new string('w', i % 80) });
+        lo.Loop.Expect(() => seen.Count == 300, "300 echo replies");
+        Assert.Equal(Enumerable.Range(0, 300), seen);
+        Assert.Equal(Enumerable.Range(0, 300), lo.Server.Received.Select(m => m.Seq));
+        Assert.Equal(0, lo.Server.CheckByteErrors);
+        Assert.Equal(0, lo.Server.ProtocolErrors);
+    }
+
+    [Theory]
+    [InlineData(new[] { "v2.game", "binary" }, true)] // the order the game set is the order offered; the server still picks "binary"
+    [InlineData(new[] { "base64" }, false)]           // the server speaks "binary" only: the opening handshake is refused
+    public void The_sub_protocols_the_game_sets_are_offered_in_its_order(string[] protocols, bool accepted)
+    {
+        using var lo = Start(secure: false);
+        var session = NewSession(lo, secure: false);
+        WebSocketLoopback.Transport(session).subProtocols = protocols;
+        bool connected = false;
+        NetworkException? error = null;
+        session.client!.onConnected += () => connected = true;
+        session.client.onError += e => error = e;
+        session.Connect(lo.Endpoint.Url);
+        lo.Loop.Expect(() => connected || error is not null, "onConnected or onError");
+
+        Assert.Equal(protocols, Assert.Single(lo.Endpoint.OfferedSubProtocols));
+        Assert.Equal(accepted, connected);
+        if (accepted) return;
+        var web = Assert.IsType<WebException>(error);
+        Assert.False(web.isPurposely);
+        Assert.NotNull(web.errorArgs);
+        Assert.Equal(Platform.WebSockets.WebSocketClient.AbnormalClosure, web.closeArgs!.code);
+        Assert.True(session.client.isDisposed);
+    }
+
+    [Theory]
+    [InlineData(1000, "bye")]    // normal closure
+    [InlineData(1008, "banned")] // policy violation
+    [InlineData(4001, "维护中")] // a code of the game's own, with a reason in UTF-8
+    public void The_close_code_and_reason_reach_the_client(int code, string reason)
+    {
+        using var lo = Start(secure: true);
+        var session = NewSession(lo, secure: true);
+        NetworkException? error = null;
+        session.client!.onError += e => error = e;
+        lo.Connect(session);
+
+        lo.Endpoint.CloseConnections((WebSocketCloseStatus)code, reason);
+        lo.Loop.Expect(() => error is not null, "onError");
+
+        var web = Assert.IsType<WebException>(error);
+        Assert.False(web.isPurposely);
+        Assert.Equal((WebSocketCloseStatus)code, web.closeArgs!.code);
+        Assert.Equal(reason, web.closeArgs.reason);
+        Assert.Null(web.errorArgs);
+        Assert.Equal($"CloseCode: {(WebSocketCloseStatus)code}, Reason: {reason}.", web.ToString());
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, $"closed. StatusCode: {code}, Reason: {reason} False"));
+        Assert.True(session.client.isDisposed);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)] // not purposely: still no onError, no reconnect
+    [InlineData(true, true)]   // with the stable connection the second connect resumes the session
+    public void Disconnect_then_Connect_works_again(bool isPurposely, bool stable)
+    {
+        using var lo = Start(secure: false, stable);
+        var sc = stable ? new StableConnection("zone", 1, 1 << 16) : null;
+        var session = NewSession(lo, secure: false, sc);
+        var seen = new List<int>();
+        session.Listen<echo_result>(2, m => seen.Add(m.seq));
+        NetworkException? error = null;
+        session.client!.onError += e => error = e;
+        int reconnected = 0;
+        if (sc is not null) sc.onReconnected = _ => reconnected++;
+        lo.Connect(session);
+        session.Send(new rpc_server_echo { seq = 1 });
+        lo.Loop.Expect(() => seen.Count == 1, "the first reply");
+
+        session.Disconnect(isPurposely);
+        var transport = WebSocketLoopback.Transport(session);
+        Assert.Equal(SocketBase.EState.Disconnected, transport.state);
+        Assert.Null(transport.ws);
+        lo.Loop.Expect(() => lo.Server.OpenConnections == 0, "the server to see the close");
+        for (int i = 0; i < 8; i++) lo.Loop.Frame(0.5f); // 4 s: nothing is waiting to reconnect
+        Assert.Null(error);
+        Assert.False(transport.isDisposed);
+        Assert.Equal(SocketBase.EState.Disconnected, transport.state);
+        transport.Disconnect(true);
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "Disconnect fail. ws == null"));
+
+        if (sc is null)
+        {
+            lo.Connect(session);
+        }
+        else
+        {
+            session.Connect(lo.Endpoint.Url);
+            lo.Loop.Expect(() => reconnected == 1, "onReconnected");
+            Assert.Equal(1, lo.Server.ReconnectsAccepted);
+        }
+        for (int seq = 2; seq <= 4; seq++) session.Send(new rpc_server_echo { seq = seq });
+        lo.Loop.Expect(() => seen.Count == 4, "the replies on the second connection");
+        Assert.Equal([1, 2, 3, 4], seen);
+        Assert.Null(error);
+        Assert.Equal(2, lo.Server.ConnectionsAccepted);
+        Assert.Equal(0, lo.Server.CheckByteErrors);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_thousand_messages_each_way_survive_two_aborts_exactly_once_and_in_order(bool secure)
+    {
+        using var lo = Start(secure, stable: true, compress: true);
+        var sc = new StableConnection("zone-9", 4, 1 << 18);
+        var session = NewSession(lo, secure, sc, compress: true);
+        var seen = new List<int>();
+        session.Listen<echo_result>(2, m => seen.Add(m.seq));
+        int reconnected = 0, tried = 0;
+        sc.onReconnected = socket =>
+        {
+            Assert.Equal(lo.Loop.ThreadId, Environment.CurrentManagedThreadId);
+            Assert.Same(session.client, socket);
+            // The second abort cuts the server's output instead of its input.
+            if (++reconnected == 1) lo.Server.Faults.Add(Fault.CloseAfterSent(7_000));
+        };
+        sc.onTryReconnect = (_, e) =>
+        {
+            Assert.False(e!.isPurposely);
+            tried++;
+        };
+        lo.Connect(session);
+        lo.Server.Faults.Add(Fault.CloseAfterReceived(6_000));
+
+        int sent = 0;
+        StepUntil(lo, session, () => seen.Count >= 1000 && reconnected >= 2, "1,000 replies and two reconnects",
+            everyStep: () =>
+            {
+                // A window of 40 unanswered messages keeps both directions busy, so the aborts land mid-stream.
+                for (; sent < 1000 && sent - seen.Count < 40; sent++) session.Send(new rpc_server_echo { seq = sent, text = "payload-" + sent });
+            },
+            state: () => $"sent {sent}, seen {seen.Count}, reconnected {reconnected}, server got {lo.Server.Received.Count}, state {session.client!.state}, sc sent {sc.sentLength} received {sc.receivedLength} dropped {sc.droppedLength}, faults pending {lo.Server.Faults.Pending}");
+
+        Assert.Equal(Enumerable.Range(0, 1000), seen);
+        Assert.Equal(Enumerable.Range(0, 1000), lo.Server.Received.Where(m => m.PtoId == lo.Server.Protocol.EchoRequest).Select(m => m.Seq));
+        Assert.Equal(2, reconnected);
+        Assert.Equal(2, tried);
+        Assert.Equal(2, lo.Server.ReconnectsAccepted);
+        Assert.Equal(3, lo.Server.ConnectionsAccepted);
+        Assert.Equal(0, lo.Server.CheckByteErrors);
+        Assert.Equal(0, sc.droppedLength);
+        Assert.Equal(2, WebSocketLoopback.Transport(session).reconnects);
+    }
+
+    [Fact]
+    public void Reconnect_attempts_follow_the_interval_on_a_stepped_clock_then_the_first_error_is_reported()
+    {
+        using var lo = Start(secure: false, stable: true);
+        var sc = new StableConnection("zone", 1, 1 << 16) { reconnectIntervalSec = 1.5f, reconnectMaxTimes = 5 };
+        var session = NewSession(lo, secure: false, sc);
+        NetworkException? error = null;
+        session.client!.onError += e => error = e;
+        int tried = 0;
+        sc.onTryReconnect = (_, _) => tried++;
+        lo.Connect(session);
+        lo.Server.Faults.RefuseConnections = true;
+        lo.Server.Faults.ResetConnections();
+        lo.Loop.Expect(() => session.client.state == SocketBase.EState.TryReconnect, "the wait to reconnect");
+        float lostAt = lo.Loop.Now;
+        var attempts = new List<float>();
+        int logged = 0;
+        StepUntil(lo, session, () =>
+        {
+            for (int now = lo.Loop.Log.Count("次尝试重连"); logged < now; logged++) attempts.Add(lo.Loop.Now);
+            return error is not null;
+        }, "onError after the last attempt", onlyWhileWaiting: true);
+
+        // Each attempt comes 7 frames of 0.25 s (just over 1.5 s) after the transport began to wait again.
+        Assert.Equal(4, attempts.Count);
+        Assert.Equal(1.75f, attempts[0] - lostAt, 3);
+        Assert.All(attempts.Zip(attempts.Skip(1), (a, b) => b - a), gap => Assert.Equal(1.75f, gap, 3));
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "尝试重连次数已达 5 次，放弃尝试重连"));
+        Assert.Equal(5, tried); // the first loss and each failed attempt
+        // The error that broke the connection, not a later refusal: the server's abort, as the client saw it.
+        var web = Assert.IsType<WebException>(error);
+        Assert.False(web.isPurposely);
+        Assert.NotNull(web.errorArgs);
+        Assert.Equal(Platform.WebSockets.WebSocketClient.AbnormalClosure, web.closeArgs!.code);
+        Assert.Same(web, sc.disconnectException);
+        Assert.True(session.client.isDisposed);
+        Assert.Equal(5, lo.Endpoint.OfferedSubProtocols.Count); // the first connect and four attempts
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_sending_immediately_the_frames_go_out_once_a_frame_from_Update(bool immediately)
+    {
+        using var lo = Start(secure: false);
+        var session = NewSession(lo, secure: false);
+        var seen = new List<int>();
+        session.Listen<echo_result>(2, m => seen.Add(m.seq));
+        lo.Connect(session);
+        var transport = WebSocketLoopback.Transport(session);
+        session.websocketSendImmediately = immediately;
+        int before = transport.messagesSent;
+
+        for (int i = 0; i < 3; i++) session.Send(new rpc_server_echo { seq = i });
+        Assert.Equal(immediately ? 3 : 0, transport.messagesSent - before);
+        lo.Loop.Frame();
+        Assert.Equal(immediately ? 3 : 1, transport.messagesSent - before); // batched: all three frames in one message
+        lo.Loop.Frame();
+        Assert.Equal(immediately ? 3 : 1, transport.messagesSent - before); // an Update with nothing packed sends nothing
+
+        lo.Loop.Expect(() => seen.Count == 3, "three replies");
+        Assert.Equal([0, 1, 2], seen);
+        Assert.Equal([0, 1, 2], lo.Server.Received.Select(m => m.Seq));
+    }
+
+    [Fact]
+    public void A_handshake_reply_that_cannot_be_read_ends_the_connection_and_a_reconnect_completes_it()
+    {
+        using var lo = Start(secure: false, stable: true);
+        var sc = new StableConnection("zone", 1, 1 << 16);
+        var session = NewSession(lo, secure: false, sc);
+        // Split over two messages, the first one holds half a reply: reading it fails.
+        lo.Server.Faults.Add(Fault.SplitHandshakeReply());
+        int connected = 0;
+        session.client!.onConnected += () => connected++;
+        NetworkException? error = null;
+        session.client.onError += e => error = e;
+        session.Connect(lo.Endpoint.Url);
+        StepUntil(lo, session, () => connected == 1, "onConnected after the retry");
+
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "连接异常"));
+        Assert.True(lo.Loop.Log.Contains("第 1 次尝试重连"));
+        Assert.Equal(SocketBase.EState.Connected, session.client.state);
+        Assert.NotEqual(0, sc.id);
+        Assert.Equal(2, lo.Server.Handshakes);
+        Assert.Null(error);
+        var seen = new List<int>();
+        session.Listen<echo_result>(2, m => seen.Add(m.seq));
+        session.Send(new rpc_server_echo { seq = 5 });
+        lo.Loop.Expect(() => seen.Count == 1, "an echo reply");
+    }
+
+    [Theory]
+    [InlineData(0L)]         // the server claims nothing arrived: more to replay than the ring holds
+    [InlineData(1_000_000L)] // the server claims more than was sent: a negative replay
+    public void An_impossible_replay_gives_up_at_once_instead_of_staying_connecting(long reportedReceived)
+    {
+        using var lo = Start(secure: false, stable: true);
+        var sc = new StableConnection("zone", 1, 64);
+        var session = NewSession(lo, secure: false, sc);
+        NetworkException? error = null;
+        session.client!.onError += e => error = e;
+        int replies = 0;
+        session.Listen<echo_result>(2, _ => replies++);
+        lo.Connect(session);
+        for (int i = 0; i < 20; i++) session.Send(new rpc_server_echo { seq = i, text = "0123456789" });
+        lo.Loop.Expect(() => replies == 20, "20 echo replies");
+        Assert.True(sc.sentLength > 64);
+        lo.Server.Faults.Add(Fault.ReconnectReply(reportedReceived));
+        lo.Server.Faults.ResetConnections();
+        StepUntil(lo, session, () => error is not null, "onError");
+
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "无法重发"));
+        Assert.Equal(1, lo.Loop.Log.Count("次尝试重连"));
+        Assert.Same(error, Assert.IsType<WebException>(error));
+        Assert.NotNull(((WebException)error!).errorArgs); // the abort that broke the connection
+        Assert.True(session.client.isDisposed);
+        Assert.Equal(SocketBase.EState.Disconnected, session.client.state);
+    }
+
+    [Theory]
+    [InlineData(401)]
+    [InlineData(404)]
+    public void A_refused_reconnect_ends_in_onError_with_the_original_error(int status)
+    {
+        using var lo = Start(secure: false, stable: true);
+        var sc = new StableConnection("zone", 1, 1 << 16);
+        var session = NewSession(lo, secure: false, sc);
+        NetworkException? error = null;
+        session.client!.onError += e => error = e;
+        lo.Connect(session);
+        lo.Server.Faults.Add(Fault.RejectReconnect(status));
+        lo.Server.Faults.ResetConnections();
+        StepUntil(lo, session, () => error is not null, "onError");
+
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "重连握手失败"));
+        var web = Assert.IsType<WebException>(error);
+        Assert.Equal(Platform.WebSockets.WebSocketClient.AbnormalClosure, web.closeArgs!.code);
+        Assert.True(session.client.isDisposed);
+    }
+
+    [Fact]
+    public void A_silent_server_times_the_receive_out_on_the_stepped_clock()
+    {
+        using var lo = Start(secure: false);
+        var session = NewSession(lo, secure: false);
+        NetworkException? error = null;
+        session.client!.onError += e => error = e;
+        session.client.SetReceiveTimeout(2f);
+        lo.Connect(session);
+        for (int i = 0; i < 4; i++) lo.Loop.Frame(0.5f);
+        Assert.Null(error);
+        lo.Loop.Frame(0.5f); // 2.5 s without a byte
+
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "接收超时, 尝试重新连接"));
+        // Closed quietly by the transport itself: no close event is attached, and without a stable connection it ends.
+        var web = Assert.IsType<WebException>(error);
+        Assert.False(web.isPurposely);
+        Assert.Null(web.closeArgs);
+        Assert.True(session.client.isDisposed);
+    }
+
+    [Fact]
+    public void A_handshake_that_never_answers_times_the_connect_out_and_waits_to_reconnect()
+    {
+        using var lo = Start(secure: false, stable: true);
+        var sc = new StableConnection("zone", 1, 1 << 16);
+        var session = NewSession(lo, secure: false, sc);
+        lo.Server.Faults.Stall();
+        session.client!.SetConnectTimeout(3f);
+        session.Connect(lo.Endpoint.Url);
+        lo.Loop.Expect(() => lo.Loop.Log.Contains("发送握手"), "the connect text to go out");
+        for (int i = 0; i < 6; i++) lo.Loop.Frame(0.5f);
+        Assert.Equal(SocketBase.EState.Connecting, session.client.state);
+        lo.Loop.Frame(0.5f); // 3.5 s
+
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "连接超时, 尝试重新连接"));
+        Assert.Equal(SocketBase.EState.TryReconnect, session.client.state);
+        lo.Server.Faults.Release();
+    }
+}

@@ -5,6 +5,9 @@ using GameServer;
 // with or without the stable connection.
 int port = 47600;
 bool tls = false, stable = false, compress = false;
+bool udp = false;
+double udpLoss = 0;
+int udpSeed = 1;
 string? schemaPath = null;
 int? webSocketPort = null;
 for (int i = 0; i < args.Length; i++)
@@ -31,8 +34,19 @@ for (int i = 0; i < args.Length; i++)
             webSocketPort = w;
             i++;
             break;
+        case "--udp":
+            udp = true;
+            break;
+        case "--udp-loss" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double loss) && loss >= 0 && loss < 1:
+            udpLoss = loss;
+            i++;
+            break;
+        case "--udp-seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed):
+            udpSeed = seed;
+            i++;
+            break;
         case "--help":
-            Console.WriteLine("usage: GameServer [--port N] [--tls] [--stable] [--compress] [--schema FILE] [--ws PORT]");
+            Console.WriteLine("usage: GameServer [--port N] [--tls] [--stable] [--compress] [--schema FILE] [--udp [--udp-loss RATE] [--udp-seed N]] [--ws PORT]");
             return 0;
         default:
             Console.Error.WriteLine($"GameServer: unknown or incomplete option '{args[i]}' (try --help)");
@@ -40,6 +54,11 @@ for (int i = 0; i < args.Length; i++)
     }
 }
 
+if (udp && stable)
+{
+    Console.Error.WriteLine("GameServer: --udp cannot be combined with --stable (UDP sessions have no stable connection)");
+    return 2;
+}
 string? schema = null;
 if (schemaPath is not null)
 {
@@ -84,6 +103,16 @@ if (webSocket is not null)
         Console.Error.WriteLine($"GameServer: {e.Message}");
         return 1;
     }
+}
+await using var udpSide = udp ? new UdpGameServer(server, new UdpServerOptions { Port = server.Port, LossRate = udpLoss, Seed = udpSeed }) : null;
+try
+{
+    udpSide?.Start();
+}
+catch (System.Net.Sockets.SocketException e)
+{
+    Console.Error.WriteLine($"GameServer: cannot listen for UDP on port {server.Port}: {e.Message}");
+    return 1;
 }
 if (authority is not null)
 {

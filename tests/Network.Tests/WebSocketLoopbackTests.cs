@@ -358,6 +358,78 @@ public sealed class WebSocketLoopbackTests : IDisposable
         Assert.True(session.client.isDisposed);
     }
 
+    /// <summary>A server-to-client frame holding one echo_result (no check byte on this side).</summary>
+    private static byte[] EchoResultFrame(int seq, string text)
+    {
+        var body = new Tavrel.ByteToolkit.ByteBuffer(64, Tavrel.ByteToolkit.Endianness.Little);
+        body.Write((short)2, Tavrel.ByteToolkit.Endianness.Little);
+        VarInts.WriteInt(body, seq);
+        VarInts.WriteInt(body, System.Text.Encoding.UTF8.GetByteCount(text));
+        body.Write(text);
+        var frame = new byte[4 + body.length];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(frame, body.length);
+        body.array.AsSpan(body.head, body.length).CopyTo(frame.AsSpan(4));
+        return frame;
+    }
+
+    [Fact]
+    public void A_frame_split_over_two_messages_is_put_together()
+    {
+        using var lo = Start(secure: false);
+        var session = NewSession(lo, secure: false);
+        var seen = new List<(int seq, string text)>();
+        session.Listen<echo_result>(2, m => seen.Add((m.seq, m.text)));
+        lo.Connect(session);
+        byte[] frame = EchoResultFrame(77, "split in two");
+        var first = lo.Endpoint.SendRawAsync(frame[..7]);
+        lo.Loop.Expect(() => first.IsCompleted && WebSocketLoopback.Transport(session).bytesReceived >= 7, "the first half");
+        Assert.Empty(seen);
+        var second = lo.Endpoint.SendRawAsync(frame[7..]);
+        lo.Loop.Expect(() => seen.Count == 1, "the whole message");
+        Assert.Equal((77, "split in two"), seen[0]);
+    }
+
+    [Fact]
+    public void A_frame_cut_off_by_a_disconnect_is_dropped_and_the_next_connection_reads_cleanly()
+    {
+        using var lo = Start(secure: false);
+        var session = NewSession(lo, secure: false);
+        var seen = new List<int>();
+        session.Listen<echo_result>(2, m => seen.Add(m.seq));
+        lo.Connect(session);
+        var transport = WebSocketLoopback.Transport(session);
+        // A header announcing 100 bytes, and only 10 of them.
+        var partial = new byte[14];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(partial, 100);
+        var sent = lo.Endpoint.SendRawAsync(partial);
+        lo.Loop.Expect(() => sent.IsCompleted && transport.bytesReceived >= 14, "the partial frame");
+        session.Disconnect(true);
+
+        lo.Connect(session);
+        for (int i = 0; i < 3; i++) session.Send(new rpc_server_echo { seq = i });
+        lo.Loop.Expect(() => seen.Count == 3, "three replies on the new connection");
+        Assert.Equal([0, 1, 2], seen);
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "丢弃上一个连接剩余的 10 字节"));
+        Assert.DoesNotContain(lo.Loop.Log.Lines, l => l.Level == NetworkLogLevel.Error);
+    }
+
+    [Fact]
+    public void A_frame_header_the_reader_refuses_ends_the_transport_with_the_protocol_error()
+    {
+        using var lo = Start(secure: false);
+        var session = NewSession(lo, secure: false);
+        NetworkException? error = null;
+        session.client!.onError += e => error = e;
+        lo.Connect(session);
+        _ = lo.Endpoint.SendRawAsync([0x01, 0x00, 0x00, 0x80, 0x00]); // bit 31 set
+        lo.Loop.Expect(() => error is not null, "onError");
+
+        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "协议错误"));
+        var web = Assert.IsType<WebException>(error);
+        Assert.IsType<System.Net.ProtocolViolationException>(web.errorArgs!.exception);
+        Assert.True(session.client.isDisposed);
+    }
+
     [Fact]
     public void A_silent_server_times_the_receive_out_on_the_stepped_clock()
     {

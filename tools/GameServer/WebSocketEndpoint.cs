@@ -17,7 +17,7 @@ namespace GameServer;
 /// Every connection is one of the <see cref="GameServerHost"/>'s: the same frames, services, stable-connection server
 /// side and faults (an abort after N bytes, <see cref="FaultInjector.ResetConnections"/> and
 /// <see cref="FaultInjector.CloseConnections"/>, stalls, refusals). <see cref="CloseConnections"/> closes with a
-/// chosen code and reason. Dispose the endpoint before the host.
+/// chosen code and reason, <see cref="SendRawAsync"/> sends bytes outside the framing. Dispose the endpoint before the host.
 /// </remarks>
 public sealed class WebSocketEndpoint : IAsyncDisposable
 {
@@ -96,6 +96,13 @@ public sealed class WebSocketEndpoint : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(reason);
         if (System.Text.Encoding.UTF8.GetByteCount(reason) > 123) throw new ArgumentException("A close reason is at most 123 bytes of UTF-8.", nameof(reason));
         foreach (var link in _links.Keys) _ = link.CloseAsync(status, reason);
+    }
+
+    /// <summary>Fault: sends <paramref name="message"/> as it is (not framed, not encrypted) as one binary message on every open WebSocket connection; completes when it has been written.</summary>
+    public Task SendRawAsync(byte[] message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        return Task.WhenAll(_links.Keys.Select(link => link.SendRawAsync(message)));
     }
 
     private async Task HandleAsync(HttpContext context)

@@ -40,6 +40,19 @@ internal sealed class WebSocketServerLink : ServerLink
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Fault: writes <paramref name="message"/> as one binary message, outside the framing and the encryption; a connection already gone is left as it is.</summary>
+    public async Task SendRawAsync(ReadOnlyMemory<byte> message)
+    {
+        try
+        {
+            await _stream.WriteAsync(message).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException or InvalidOperationException)
+        {
+            // Already gone.
+        }
+    }
+
     public override void Dispose()
     {
         try { _stream.Dispose(); } catch (Exception) { /* already gone */ }

@@ -64,6 +64,13 @@ public class Reader : PackagePipeline
         }
     }
 
+    /// <summary>Forgets a frame whose header has been read but whose body has not arrived: the stream it came on is gone.</summary>
+    internal void DropPartialFrame()
+    {
+        _pending = false;
+        package.header = Package.DEFAULT_HEADER;
+    }
+
     private bool TrySetPackage() => TryInitPackage() && TryCompletePackage();
 
     // Reads headers until one announces a body; empty frames (header 0) are consumed on the way.

@@ -152,6 +152,9 @@ public class Session
     {
         var c = client ?? throw new InvalidOperationException($"{GetType().Name}.Init must run before Connect.");
         if (reader.AddHandler(unpacker)) unpacker.onUnpack = OnUnpack;
+        // A WebSocket session may connect again after a disconnect; unless a stable session resumes the old stream,
+        // a frame cut off by the disconnect went with it (the transport drops its bytes too).
+        else if (c is WebSocket { stableConnection: null or { id: 0 } } && c.state <= SocketBase.EState.TryReconnect) reader.DropPartialFrame();
         c.Connect(address);
     }
 

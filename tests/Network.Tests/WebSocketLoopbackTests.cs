@@ -373,6 +373,48 @@ public sealed class WebSocketLoopbackTests : IDisposable
     }
 
     [Fact]
+    public void A_connect_reply_and_the_first_payload_in_one_message_are_delivered_in_the_same_event()
+    {
+        using var lo = Start(secure: false, stable: true);
+        const ulong clientPrivate = 0x1234_5678_9ABC_DEF1UL, serverPrivate = 0x0FED_CBA9_8765_4321UL;
+        var sc = new StableConnection("zone", 1, 1 << 16) { privateKeySource = () => clientPrivate };
+        var session = NewSession(lo, secure: false, sc);
+        bool connected = false;
+        var seen = new List<(int seq, bool connectedYet)>();
+        session.Listen<echo_result>(2, m => seen.Add((m.seq, connected)));
+        session.client!.onConnected += () => connected = true;
+        // The server takes the connection but never reads the connect text: this test answers it by hand.
+        lo.Server.Faults.Stall();
+        session.Connect(lo.Endpoint.Url);
+        lo.Loop.Expect(() => lo.Loop.Log.Contains("发送握手") && lo.Endpoint.OpenConnections == 1, "the connect text to go out");
+
+        // The server's side of the key agreement, then one echo_result encrypted as the server would.
+        ulong secret = DH64.Secret(serverPrivate, DH64.PublicKey(clientPrivate));
+        var secretBytes = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(secretBytes, secret);
+        var key = new byte[32];
+        var hmac = new HMAC64(secretBytes, 0, 8);
+        for (int i = 0; i < 4; i++)
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(key.AsSpan(i * 8), hmac.Compute([(byte)i, 0, 0, 0, 0, 0, 0, 0], 0, 8));
+        byte[] payload = EchoResultFrame(42, "with the reply");
+        new Rc4(key).Transform(payload, 0, payload.Length);
+        var publicKey = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(publicKey, DH64.PublicKey(serverPrivate));
+        byte[] text = System.Text.Encoding.ASCII.GetBytes("4321\n" + Convert.ToBase64String(publicKey));
+        var message = new byte[2 + text.Length + payload.Length];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(message, (ushort)text.Length);
+        text.CopyTo(message, 2);
+        payload.CopyTo(message, 2 + text.Length);
+        _ = lo.Endpoint.SendRawAsync(message);
+        lo.Loop.Expect(() => connected && seen.Count == 1, "onConnected and the message");
+
+        Assert.Equal((42, false), seen[0]); // delivered with the reply, before the posted onConnected ran
+        Assert.Equal(4321, sc.id);
+        Assert.Equal(payload.Length, sc.receivedLength); // the reply itself is not counted
+        Assert.Equal(SocketBase.EState.Connected, session.client.state);
+    }
+
+    [Fact]
     public void A_frame_split_over_two_messages_is_put_together()
     {
         using var lo = Start(secure: false);

@@ -68,7 +68,7 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         protected set => _state = value;
     }
 
-    /// <summary>Payload bytes handed to the client (diagnostics).</summary>
+    /// <summary>Bytes handed to the client: handshake texts, replays and payload (diagnostics).</summary>
     internal long bytesSent => Interlocked.Read(ref _bytesSent);
 
     /// <summary>Bytes of the messages received (diagnostics).</summary>

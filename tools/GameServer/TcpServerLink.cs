@@ -10,6 +10,7 @@ internal sealed class TcpServerLink : ServerLink
     private readonly Socket _socket;
     private readonly X509Certificate2? _certificate;
     private Stream? _stream;
+    private SslStream? _tls;
 
     public TcpServerLink(Socket socket, X509Certificate2? certificate)
     {
@@ -27,6 +28,8 @@ internal sealed class TcpServerLink : ServerLink
             var tls = new SslStream(stream, leaveInnerStreamOpen: false);
             _stream = tls;
             await tls.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = _certificate }, token).ConfigureAwait(false);
+            // Only an authenticated stream can send its close notification.
+            _tls = tls;
         }
         return _stream;
     }
@@ -41,10 +44,17 @@ internal sealed class TcpServerLink : ServerLink
     {
         try
         {
-            if (_stream is SslStream tls) await tls.ShutdownAsync().ConfigureAwait(false);
-            _socket.Shutdown(SocketShutdown.Send);
+            if (_tls is { } tls) await tls.ShutdownAsync().ConfigureAwait(false);
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // The end of the byte stream below still tells the peer.
+        }
+        try
+        {
+            _socket.Shutdown(SocketShutdown.Send);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
             // Already gone.
         }

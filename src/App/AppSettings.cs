@@ -1,10 +1,13 @@
+using System.Collections.ObjectModel;
 using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Tavrel.Network;
 
 namespace App;
 
-/// <summary>The desktop app's own settings: window title and size, frame rate, and where user data goes.</summary>
+/// <summary>The desktop app's own settings: window title and size, frame rate, where user data goes, what the app trusts,
+/// where it reports to, and the game servers it hands to the downloaded game.</summary>
 /// <remarks>Read from "appsettings.json" beside the executable (a local override) or in the resources folder.</remarks>
 public sealed record AppSettings
 {
@@ -12,7 +15,19 @@ public sealed record AppSettings
     public const string FileName = "appsettings.json";
 
     private static readonly string[] KnownFields =
-        ["windowTitle", "windowWidth", "windowHeight", "targetFps", "userDataFolder", "trustedAuthorityPemFile", "manifestPublicKeyPemFile", "analyticsServerUrl"];
+        ["windowTitle", "windowWidth", "windowHeight", "targetFps", "userDataFolder", "trustedAuthorityPemFile", "manifestPublicKeyPemFile", "analyticsServerUrl",
+         "crashServerUrl", "gameServers", "networkLogLevel"];
+
+    /// <summary>The members "gameServers" may have: a transport, with "Stable" for a server that runs the stable connection.</summary>
+    public static readonly IReadOnlyList<string> GameServerKinds = ["tcp", "tcpStable", "web", "webStable", "udp"];
+
+    private static readonly Dictionary<string, NetworkLogLevel> NetworkLogLevels = new(StringComparer.Ordinal)
+    {
+        ["dump"] = NetworkLogLevel.Dump,
+        ["info"] = NetworkLogLevel.Info,
+        ["warning"] = NetworkLogLevel.Warning,
+        ["error"] = NetworkLogLevel.Error,
+    };
 
     /// <summary>Window title (default "Game Client").</summary>
     public string WindowTitle { get; init; } = "Game Client";
@@ -39,6 +54,17 @@ public sealed record AppSettings
 
     /// <summary>The analytics collector's address; null keeps the built-in one (the local patch server's inbox).</summary>
     public string? AnalyticsServerUrl { get; init; }
+
+    /// <summary>Where crash reports are posted (the local patch server's "/crash/NAME"); null keeps them in the user's data folder only.</summary>
+    public string? CrashServerUrl { get; init; }
+
+    /// <summary>Addresses of the game servers by kind (see <see cref="GameServerKinds"/>): "host:port", "tls://host:port",
+    /// "ws://..." or "wss://..."; handed to the downloaded game. Empty by default.</summary>
+    public IReadOnlyDictionary<string, string> GameServers { get; init; } = ReadOnlyDictionary<string, string>.Empty;
+
+    /// <summary>The lowest level of network log lines written ("dump", "info", "warning" or "error"); dumps carry whole
+    /// messages, so release builds start at "info".</summary>
+    public NetworkLogLevel NetworkLogLevel { get; init; } = NetworkRuntime.DefaultMinimumLevel;
 
     /// <summary>Reads the first settings file of <paramref name="candidates"/> that exists; defaults when none does.</summary>
     /// <returns>False with <paramref name="error"/> naming the file and field when a file is unreadable or a value is wrong.</returns>
@@ -93,14 +119,13 @@ public sealed record AppSettings
             || !TryText(root, "userDataFolder", sourceName, allowEmpty: true, out string? userData, out error)
             || !TryText(root, "trustedAuthorityPemFile", sourceName, allowEmpty: true, out string? authority, out error)
             || !TryText(root, "manifestPublicKeyPemFile", sourceName, allowEmpty: true, out string? publicKey, out error)
-            || !TryText(root, "analyticsServerUrl", sourceName, allowEmpty: true, out string? analytics, out error))
+            || !TryText(root, "analyticsServerUrl", sourceName, allowEmpty: true, out string? analytics, out error)
+            || !TryText(root, "crashServerUrl", sourceName, allowEmpty: true, out string? crash, out error)
+            || !TryHttps("analyticsServerUrl", analytics, sourceName, out error)
+            || !TryHttps("crashServerUrl", crash, sourceName, out error)
+            || !TryGameServers(root, sourceName, result.GameServers, out var gameServers, out error)
+            || !TryNetworkLogLevel(root, sourceName, result.NetworkLogLevel, out var networkLogLevel, out error))
             return false;
-        if (!string.IsNullOrWhiteSpace(analytics)
-            && (!Uri.TryCreate(analytics, UriKind.Absolute, out var analyticsUri) || analyticsUri.Scheme != Uri.UriSchemeHttps))
-        {
-            error = $"{sourceName}: field 'analyticsServerUrl' must be an https address (found \"{analytics}\")";
-            return false;
-        }
 
         settings = result with
         {
@@ -112,6 +137,9 @@ public sealed record AppSettings
             TrustedAuthorityPemFile = Named(root, "trustedAuthorityPemFile") ? (string.IsNullOrWhiteSpace(authority) ? null : authority) : result.TrustedAuthorityPemFile,
             ManifestPublicKeyPemFile = Named(root, "manifestPublicKeyPemFile") ? (string.IsNullOrWhiteSpace(publicKey) ? null : publicKey) : result.ManifestPublicKeyPemFile,
             AnalyticsServerUrl = Named(root, "analyticsServerUrl") ? (string.IsNullOrWhiteSpace(analytics) ? null : analytics) : result.AnalyticsServerUrl,
+            CrashServerUrl = Named(root, "crashServerUrl") ? (string.IsNullOrWhiteSpace(crash) ? null : crash) : result.CrashServerUrl,
+            GameServers = gameServers,
+            NetworkLogLevel = networkLogLevel,
         };
         return true;
     }
@@ -133,6 +161,69 @@ public sealed record AppSettings
             return true;
         }
         error = string.Create(CultureInfo.InvariantCulture, $"{source}: field '{field}' must be a whole number from {min} to {max} (found {token.ToString(Formatting.None)})");
+        return false;
+    }
+
+    private static bool TryHttps(string field, string? value, string source, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(value)) return true;
+        if (Uri.TryCreate(value, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps) return true;
+        error = $"{source}: field '{field}' must be an https address (found \"{value}\")";
+        return false;
+    }
+
+    /// <summary>"gameServers": an object of known kinds to addresses; the fields it names replace the baseline's, null clears them all.</summary>
+    private static bool TryGameServers(JObject root, string source, IReadOnlyDictionary<string, string> baseline, out IReadOnlyDictionary<string, string> servers, out string? error)
+    {
+        servers = baseline;
+        error = null;
+        var token = root["gameServers"];
+        if (token is null) return true;
+        if (token.Type == JTokenType.Null)
+        {
+            servers = ReadOnlyDictionary<string, string>.Empty;
+            return true;
+        }
+        if (token is not JObject members)
+        {
+            error = $"{source}: field 'gameServers' must be an object of addresses (found {token.ToString(Formatting.None)})";
+            return false;
+        }
+        var merged = new Dictionary<string, string>(baseline, StringComparer.Ordinal);
+        foreach (var member in members.Properties())
+        {
+            if (!GameServerKinds.Contains(member.Name))
+            {
+                error = $"{source}: field 'gameServers' has the unknown member '{member.Name}' (known: {string.Join(", ", GameServerKinds)})";
+                return false;
+            }
+            if (member.Value.Type == JTokenType.Null)
+            {
+                merged.Remove(member.Name);
+                continue;
+            }
+            string? address = member.Value.Type == JTokenType.String ? member.Value.Value<string>()!.Trim() : null;
+            if (string.IsNullOrEmpty(address) || address.Any(char.IsWhiteSpace))
+            {
+                error = $"{source}: field 'gameServers.{member.Name}' must be an address without spaces (found {member.Value.ToString(Formatting.None)})";
+                return false;
+            }
+            merged[member.Name] = address;
+        }
+        servers = new ReadOnlyDictionary<string, string>(merged);
+        return true;
+    }
+
+    private static bool TryNetworkLogLevel(JObject root, string source, NetworkLogLevel fallback, out NetworkLogLevel level, out string? error)
+    {
+        level = fallback;
+        error = null;
+        var token = root["networkLogLevel"];
+        if (token is null || token.Type == JTokenType.Null) return true;
+        if (token.Type == JTokenType.String && NetworkLogLevels.TryGetValue(token.Value<string>()!, out level)) return true;
+        level = fallback;
+        error = $"{source}: field 'networkLogLevel' must be one of {string.Join(", ", NetworkLogLevels.Keys.Select(k => '"' + k + '"'))} (found {token.ToString(Formatting.None)})";
         return false;
     }
 

@@ -1,10 +1,12 @@
 using System.Reflection;
+using App.Networking;
 using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Rendering;
 using Engine.Net;
 using Platform.AndroidBridge;
 using Platform.AssetPackages;
+using Platform.CrashReporting;
 
 namespace App;
 
@@ -72,6 +74,7 @@ public static class Program
         if (!TryApplyTrust(settings, settingsSource, out string? manifestKey)) return 1;
         WarmUpWhileTheWindowOpens();
         if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
+        HandGameServersToTheGame(settings);
 
         var engineOptions = new EngineOptions
         {
@@ -104,7 +107,9 @@ public static class Program
         using (var canvases = new UIRenderer())
         using (canvases.Attach(host))
         using (DesktopAndroidRuntime.Install())
+        using (NetworkWiring.Install(host.Context, TrustedRoots.Shared, settings.NetworkLogLevel))
         {
+            StartCrashReporter(settings, userData);
             if (manifestKey is not null)
             {
                 PackageManager.Initialize(new PackageManagerOptions
@@ -172,6 +177,33 @@ public static class Program
                 Log.Warning("Warm-up: {0}", e.Message);
             }
         });
+    }
+
+    /// <summary>Reports crashes into "crash-reports" of the user's data folder, and posts them when the settings name a collector.</summary>
+    private static void StartCrashReporter(AppSettings settings, string userData)
+    {
+        try
+        {
+            CrashReporter.Init(
+                new CrashReporterOptions { Endpoint = settings.CrashServerUrl, ReportFolder = Path.Combine(userData, "crash-reports") },
+                Engine.SettingsAsset.Create<WardenOptionConfiguration>());
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            // The game runs on without crash reports rather than not at all.
+            Log.Error("Crash reporter not started: {0}", e.Message);
+        }
+    }
+
+    /// <summary>The downloaded game finds its servers in the global settings: the whole list as JSON, the plain TCP one also alone.</summary>
+    private static void HandGameServersToTheGame(AppSettings settings)
+    {
+        if (settings.GameServers.Count == 0) return;
+        var list = new Newtonsoft.Json.Linq.JObject();
+        foreach (var (kind, address) in settings.GameServers.OrderBy(p => p.Key, StringComparer.Ordinal)) list[kind] = address;
+        GlobalSettings.ServerList = list.ToString(Newtonsoft.Json.Formatting.None);
+        if (settings.GameServers.TryGetValue("tcp", out string? tcp)) GlobalSettings.ServerUrl = tcp;
+        Log.Info("Game servers handed to the game: {0}", GlobalSettings.ServerList);
     }
 
     /// <summary>Reads the --settings file over the settings found so far; it then names the source.</summary>

@@ -12,14 +12,23 @@
 #   1. builds the client, the patch server and the sample game (samples/PatchScripts);
 #   2. builds the sample patch with the patch builder: the game assembly (code), the engine's metadata and the
 #      game's resources, signed with the patch signing key, next to serverstate.json and updateinfo.json;
-#   3. starts the local patch server in the background (HTTPS on 127.0.0.1:47443) and stops it again when the
-#      client exits;
-#   4. starts the client with a settings file that trusts the server's certificate authority and the patch key.
+#   3. starts the local patch server in the background (HTTPS on 127.0.0.1:47443, which also takes the crash reports)
+#      and two local game servers (tools/GameServer, echo and push services): one for plain connections (TCP on
+#      127.0.0.1:47600, UDP on the same port, WebSocket on 47602) and one for stable connections (TCP on 47601,
+#      WebSocket on 47603); all of them stop again when the client exits;
+#   4. starts the client with a settings file that trusts the patch server's certificate authority and the patch key,
+#      and names the crash collector and the game servers (the lobby's "连接服务器" panel connects to them).
 # The signing key and the certificate authority are made on first use in the user's data folder
 # (${XDG_DATA_HOME:-~/.local/share}/GameClient), never in the repository, and reused afterwards.
+# The game servers speak plain TCP and ws:// by default. With GAME_SERVER_TLS=true they run inside TLS (and wss://;
+# UDP stays as it is): each makes its own certificate authority for the run, and the client is told to trust those
+# besides the patch server's (nothing else).
+# They do not compress what they send, so a client with compression off reads them too; compressed client frames are
+# always taken.
 #
 # Environment:
-#   ARTIFACTS   build output folder (default: ./artifacts)
+#   ARTIFACTS         build output folder (default: ./artifacts)
+#   GAME_SERVER_TLS   "true" runs the game servers inside TLS (default: plain TCP)
 set -euo pipefail
 
 cd "$(dirname "${BASH_SOURCE[0]}")"
@@ -27,6 +36,11 @@ ROOT=$PWD
 ARTIFACTS=${ARTIFACTS:-$ROOT/artifacts}
 CONFIG=Release
 PORT=47443
+GAME_PORT=47600
+GAME_STABLE_PORT=47601
+GAME_WS_PORT=47602
+GAME_STABLE_WS_PORT=47603
+GAME_SERVER_TLS=${GAME_SERVER_TLS:-false}
 DATA=${XDG_DATA_HOME:-$HOME/.local/share}/GameClient
 PATCH_ROOT=$ARTIFACTS/patch-server
 SIGNING_KEY=$DATA/patch-signing/manifest-signing-key.pem
@@ -34,6 +48,8 @@ PUBLIC_KEY=$DATA/patch-signing/manifest-public-key.pem
 CERT_DIR=$DATA/patchserver
 RUN_SETTINGS=$DATA/run-settings.json
 SERVER_LOG=$DATA/patchserver/server.log
+GAME_LOG_DIR=$DATA/gameserver
+TRUST_BUNDLE=$DATA/run-trusted-authorities.pem
 
 say() { printf '== %s\n' "$*"; }
 
@@ -110,6 +126,65 @@ stop_patch_server() {
   fi
 }
 
+GAME_PIDS=()
+GAME_AUTHORITIES=()
+# Starts one game server in the background: start_game_server PORT WEBSOCKET_PORT LOG [OPTIONS...]
+start_game_server() {
+  local port=$1 ws_port=$2 log=$3; shift 3
+  local taken
+  for taken in "$port" "$ws_port"; do
+    if (exec 3<>"/dev/tcp/127.0.0.1/$taken") 2>/dev/null; then
+      echo "error: port $taken on 127.0.0.1 is taken; stop whatever listens there (an earlier ./run.sh?) and try again." >&2
+      exit 1
+    fi
+  done
+  local options=(--port "$port" --ws "$ws_port" "$@")
+  [[ $GAME_SERVER_TLS == true ]] && options+=(--tls)
+  say "starting the game server on 127.0.0.1:$port (${options[*]:2}; log: $log)"
+  dotnet "$GAME_SERVER_DLL" "${options[@]}" >"$log" 2>&1 &
+  local pid=$! i pem
+  GAME_PIDS+=("$pid")
+  for ((i = 0; i < 150; i++)); do
+    # The program's last start-up line; with TLS the authority's file is written before it.
+    if grep -q '^Press Ctrl+C to stop' "$log" 2>/dev/null; then
+      if [[ $GAME_SERVER_TLS == true ]]; then
+        pem=$(sed -n 's/^CA certificate (PEM) for this run: //p' "$log")
+        [[ -n $pem && -f $pem ]] || { echo "error: the game server on port $port named no certificate authority (see $log)" >&2; exit 1; }
+        GAME_AUTHORITIES+=("$pem")
+      fi
+      return
+    fi
+    if ! kill -0 "$pid" 2>/dev/null; then
+      cat "$log" >&2
+      echo "error: the game server on port $port stopped during its start" >&2
+      exit 1
+    fi
+    sleep 0.2
+  done
+  echo "error: the game server on port $port did not start within 30 s (see $log)" >&2
+  exit 1
+}
+
+# Asks a server to stop and waits for it; one that is still there after 2 s is killed (a game server with a WebSocket
+# endpoint leaves SIGTERM to its web host and stays up).
+stop_process() {
+  local pid=$1 i
+  kill -0 "$pid" 2>/dev/null || return 0
+  kill "$pid" 2>/dev/null || true
+  for ((i = 0; i < 10; i++)); do
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.2
+  done
+  kill -0 "$pid" 2>/dev/null && kill -KILL "$pid" 2>/dev/null
+  wait "$pid" 2>/dev/null || true
+}
+
+stop_servers() {
+  local pid
+  for pid in "${GAME_PIDS[@]}"; do stop_process "$pid"; done
+  stop_patch_server
+}
+
 HEADLESS=false
 APP_ARGS=()
 while (( $# > 0 )); do
@@ -128,6 +203,10 @@ while (( $# > 0 )); do
 done
 
 require_dotnet_10
+if [[ $GAME_SERVER_TLS != true && $GAME_SERVER_TLS != false ]]; then
+  echo "error: GAME_SERVER_TLS must be true or false (got '$GAME_SERVER_TLS')" >&2
+  exit 2
+fi
 
 WRAPPER=()
 if [[ -z ${DISPLAY:-} ]]; then
@@ -149,22 +228,39 @@ fi
 
 build src/App/App.csproj
 build tools/PatchServer/PatchServer.csproj
+build tools/GameServer/GameServer.csproj
 build samples/PatchScripts/PatchScripts.csproj
 APP_DIR=$ARTIFACTS/bin/App/${CONFIG,,}
 APP_DLL=$APP_DIR/GameClient.dll
 SERVER_DLL=$ARTIFACTS/bin/PatchServer/${CONFIG,,}/PatchServer.dll
+GAME_SERVER_DLL=$ARTIFACTS/bin/GameServer/${CONFIG,,}/GameServer.dll
 
 mkdir -p "$DATA"
 build_patch
-trap stop_patch_server EXIT
+trap stop_servers EXIT
 start_patch_server
+mkdir -p "$GAME_LOG_DIR"
+start_game_server "$GAME_PORT" "$GAME_WS_PORT" "$GAME_LOG_DIR/plain.log" --udp
+start_game_server "$GAME_STABLE_PORT" "$GAME_STABLE_WS_PORT" "$GAME_LOG_DIR/stable.log" --stable
 
-# The app trusts exactly this server's authority and this patch key; both come from the user's data folder.
+# The app trusts exactly these authorities (the patch server's, and with TLS the game servers' of this run) and this
+# patch key; all come from the user's data folder or from this run.
+cat "$CERT_DIR/ca.pem" "${GAME_AUTHORITIES[@]}" >"$TRUST_BUNDLE"
+GAME_SCHEME= WS_SCHEME=ws://
+if [[ $GAME_SERVER_TLS == true ]]; then GAME_SCHEME=tls:// WS_SCHEME=wss://; fi
 cat >"$RUN_SETTINGS" <<EOF
 {
-  "trustedAuthorityPemFile": "$CERT_DIR/ca.pem",
+  "trustedAuthorityPemFile": "$TRUST_BUNDLE",
   "manifestPublicKeyPemFile": "$PUBLIC_KEY",
-  "analyticsServerUrl": "https://127.0.0.1:$PORT/analytics/trk"
+  "analyticsServerUrl": "https://127.0.0.1:$PORT/analytics/trk",
+  "crashServerUrl": "https://127.0.0.1:$PORT/crash/game",
+  "gameServers": {
+    "tcp": "${GAME_SCHEME}127.0.0.1:$GAME_PORT",
+    "tcpStable": "${GAME_SCHEME}127.0.0.1:$GAME_STABLE_PORT",
+    "web": "${WS_SCHEME}127.0.0.1:$GAME_WS_PORT/",
+    "webStable": "${WS_SCHEME}127.0.0.1:$GAME_STABLE_WS_PORT/",
+    "udp": "127.0.0.1:$GAME_PORT"
+  }
 }
 EOF
 

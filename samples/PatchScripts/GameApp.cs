@@ -5,7 +5,7 @@ using Platform.AssetPackages;
 namespace PatchScripts;
 
 /// <summary>The downloaded game's entry component, added to the boot object at the end of the launch: it shows the lobby.</summary>
-/// <remarks>Later versions of the game add the network sessions, the toolkit widgets and the mini-game here.</remarks>
+/// <remarks>The lobby carries the connect panel (network sessions against the game server); later versions add the toolkit widgets and the mini-game.</remarks>
 public sealed class GameApp : Behaviour
 {
     /// <summary>Address of the welcome line in the default (resource) package.</summary>

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Engine.Desktop;
+
+namespace Launch.Tests;
+
+/// <summary>The connect panel as a player sees it, in a real window (540 x 960) with the canvas renderer, clicked with
+/// a scripted pointer. The picture goes to LAUNCH_SCREENSHOTS_DIR when it is set (docs/screenshots), else to a temp folder.</summary>
+[Collection("Engine")]
+public sealed class LobbyConnectScreenshotTests : IDisposable
+{
+    private readonly string _temp = Path.Combine(Path.GetTempPath(), "h18-shots-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder;
+
+    public LobbyConnectScreenshotTests()
+    {
+        _folder = Environment.GetEnvironmentVariable("LAUNCH_SCREENSHOTS_DIR") is { Length: > 0 } dir ? Path.GetFullPath(dir) : _temp;
+        Directory.CreateDirectory(_folder);
+    }
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_temp)) Directory.Delete(_temp, recursive: true);
+    }
+
+    [WindowFact]
+    public void The_connect_panel_with_an_echoed_message()
+    {
+        using var lobby = new ConnectPanelBed(new LaunchOptions { Windowed = true });
+        lobby.Click((UIButton)ConnectPanelBed.Prop(lobby.Lobby, "ConnectButton")!);
+        lobby.Click(lobby.PanelButton("StableButton"));
+        lobby.Click(lobby.PanelButton("ConnectButton"));
+        lobby.RunUntilLine(l => l == "已连接 " + lobby.Addresses[("TCP", true)], "the connected line");
+        lobby.Click(lobby.PanelButton("SendButton"));
+        lobby.Click(lobby.PanelButton("SendButton"));
+        lobby.RunUntilLine(l => l == "回显 #2：你好，服务器！", "the second echo");
+        for (int i = 0; i < 10; i++) lobby.Bed.StepFrame();
+
+        string path = Path.Combine(_folder, "lobby-connect.png");
+        if (File.Exists(path)) File.Delete(path);
+        lobby.Bed.Screenshot(path);
+        Assert.True(File.Exists(path), $"{path} was not written");
+        using var capture = lobby.Bed.Window.CaptureScreen();
+        // The chosen transport and the stable switch in gold, "连接" in blue, "发送" in green.
+        AssertNear(capture, lobby.TransportButton(0), new Rgba(250, 204, 107));
+        AssertNear(capture, lobby.PanelButton("StableButton"), new Rgba(250, 204, 107));
+        AssertNear(capture, lobby.PanelButton("ConnectButton"), new Rgba(56, 133, 237));
+        AssertNear(capture, lobby.PanelButton("SendButton"), new Rgba(41, 140, 82));
+    }
+
+    /// <summary>Checks a pixel just inside the top-left corner of <paramref name="component"/> (clear of a centred caption).</summary>
+    private static void AssertNear(ScreenCapture capture, Engine.UI.UIComponent component, Rgba expected)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        component.RectTransform!.GetWorldCorners(corners);
+        var at = new Vector2(corners[0].X + 5, corners[2].Y - 5);
+        var pixel = capture.GetPixel((int)at.X, (int)at.Y);
+        int distance = Math.Abs(pixel.R - expected.R) + Math.Abs(pixel.G - expected.G) + Math.Abs(pixel.B - expected.B);
+        Assert.True(distance < 30, $"pixel near {at} of '{component.Name}' is {pixel}, expected about {expected}");
+    }
+}

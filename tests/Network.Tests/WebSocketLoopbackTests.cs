@@ -160,8 +160,8 @@ public sealed class WebSocketLoopbackTests : IDisposable
         else
         {
             session.Connect(lo.Endpoint.Url);
-            lo.Loop.Expect(() => reconnected == 1, "onReconnected");
-            Assert.Equal(1, lo.Server.ReconnectsAccepted);
+            // The server counts the resume once its replay is out, which may be after the client has resumed.
+            lo.Loop.Expect(() => reconnected == 1 && lo.Server.ReconnectsAccepted == 1, "onReconnected and the server's count");
         }
         for (int seq = 2; seq <= 4; seq++) session.Send(new rpc_server_echo { seq = seq });
         lo.Loop.Expect(() => seen.Count == 4, "the replies on the second connection");
@@ -198,7 +198,8 @@ public sealed class WebSocketLoopbackTests : IDisposable
         lo.Server.Faults.Add(Fault.CloseAfterReceived(6_000));
 
         int sent = 0;
-        StepUntil(lo, session, () => seen.Count >= 1000 && reconnected >= 2, "1,000 replies and two reconnects",
+        // The server counts a resume once its replay is out, which may come after the last reply has arrived.
+        StepUntil(lo, session, () => seen.Count >= 1000 && reconnected >= 2 && lo.Server.ReconnectsAccepted >= 2, "1,000 replies and two reconnects",
             everyStep: () =>
             {
                 // A window of 40 unanswered messages keeps both directions busy, so the aborts land mid-stream.
@@ -301,12 +302,12 @@ public sealed class WebSocketLoopbackTests : IDisposable
         Assert.True(lo.Loop.Log.Contains("第 1 次尝试重连"));
         Assert.Equal(SocketBase.EState.Connected, session.client.state);
         Assert.NotEqual(0, sc.id);
-        Assert.Equal(2, lo.Server.Handshakes);
         Assert.Null(error);
         var seen = new List<int>();
         session.Listen<echo_result>(2, m => seen.Add(m.seq));
         session.Send(new rpc_server_echo { seq = 5 });
         lo.Loop.Expect(() => seen.Count == 1, "an echo reply");
+        Assert.Equal(2, lo.Server.Handshakes); // counted once the reply is out: certainly before the echo is answered
     }
 
     [Theory]

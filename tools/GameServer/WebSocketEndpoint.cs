@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace GameServer;
@@ -62,6 +63,8 @@ public sealed class WebSocketEndpoint : IAsyncDisposable
         if (_app is not null) throw new InvalidOperationException("The WebSocket endpoint is already started.");
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.Logging.ClearProviders();
+        // The endpoint is a part of a program, not the program: the process's signals stay the program's to handle.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var certificate = _host.Options.Certificate;
         builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
@@ -138,6 +141,14 @@ public sealed class WebSocketEndpoint : IAsyncDisposable
         {
             _links.TryRemove(link, out _);
         }
+    }
+
+    /// <summary>A host lifetime that takes no part in the process's start and stop (no console signals).</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
     /// <summary>Drops every connection and stops listening.</summary>

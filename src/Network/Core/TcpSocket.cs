@@ -207,58 +207,14 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     public override void Update()
     {
         if (isDisposed) return;
-        float dt = runtime.clock.unscaledDeltaTime;
-        if (dt > 1)
-        {
-            runtime.Warning("{0} socket id:{1} 帧时间差 {2} 过大，不纳入计算", T, id, dt);
-            return;
-        }
-        var st = state;
-        var sc = stableConnection;
-        if (st == EState.Connecting && _connectTimeoutSec > 0)
-        {
-            _connectWaitSec += dt;
-            if (_connectWaitSec > _connectTimeoutSec)
-            {
-                runtime.Warning("{0} socket id:{1} 连接超时, 尝试重新连接", T, id);
-                TimeOut();
-            }
-        }
-        else if (st == EState.Connected && _receiveTimeoutSec > 0)
-        {
-            _receiveWaitSec += dt;
-            if (_receiveWaitSec > _receiveTimeoutSec)
-            {
-                runtime.Warning("{0} socket id:{1} 接收超时, 尝试重新连接", T, id);
-                TimeOut();
-            }
-        }
-        else if (st == EState.TryReconnect && sc is not null)
-        {
-            if (!sc.IsReconnectable())
-            {
-                sc.reconnectTotalTimes = 0;
-                OnError(sc.disconnectException);
-                return;
-            }
-            sc.reconnectWaitSec += dt;
-            if (sc.reconnectWaitSec > sc.reconnectIntervalSec)
-            {
-                int k = ++sc.reconnectTotalTimes;
-                if (k < sc.reconnectMaxTimes)
-                {
-                    runtime.Info("{0} socket id:{1} 第 {2} 次尝试重连", T, id, k);
-                    Reconnect();
-                }
-                else
-                {
-                    runtime.Warning("{0} socket id:{1} 尝试重连次数已达 {2} 次，放弃尝试重连", T, id, k);
-                    sc.reconnectTotalTimes = 0;
-                    OnError(sc.disconnectException);
-                }
-            }
-        }
+        UpdateTimeoutsAndReconnects(T, stableConnection);
     }
+
+    /// <inheritdoc />
+    protected override void OnTimeOut() => TimeOut();
+
+    /// <inheritdoc />
+    protected override void OnReconnectDue() => Reconnect();
 
     private void TimeOut()
     {

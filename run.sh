@@ -21,8 +21,8 @@
 # The signing key and the certificate authority are made on first use in the user's data folder
 # (${XDG_DATA_HOME:-~/.local/share}/GameClient), never in the repository, and reused afterwards.
 # The game servers speak plain TCP and ws:// by default. With GAME_SERVER_TLS=true they run inside TLS (and wss://;
-# UDP stays as it is): each makes its own certificate authority for the run, and the client is told to trust those
-# besides the patch server's (nothing else).
+# UDP stays as it is) under the game servers' certificate authority, made on first use in the same data folder
+# (gameserver/ca.pem), and the client is told to trust it besides the patch server's (nothing else).
 # They do not compress what they send, so a client with compression off reads them too; compressed client frames are
 # always taken.
 #
@@ -148,9 +148,9 @@ start_game_server() {
     # The program's last start-up line; with TLS the authority's file is written before it.
     if grep -q '^Press Ctrl+C to stop' "$log" 2>/dev/null; then
       if [[ $GAME_SERVER_TLS == true ]]; then
-        pem=$(sed -n 's/^CA certificate (PEM) for this run: //p' "$log")
+        pem=$(sed -n 's/^CA certificate (PEM): //p' "$log")
         [[ -n $pem && -f $pem ]] || { echo "error: the game server on port $port named no certificate authority (see $log)" >&2; exit 1; }
-        GAME_AUTHORITIES+=("$pem")
+        [[ " ${GAME_AUTHORITIES[*]} " == *" $pem "* ]] || GAME_AUTHORITIES+=("$pem")
       fi
       return
     fi

@@ -193,7 +193,8 @@ internal sealed class ConnectPanelBed : IDisposable
 
     private static GameServerHost StartServer(bool stable, X509Certificate2? certificate)
     {
-        var server = new GameServerHost(new GameServerOptions { Port = 0, StableConnection = stable, Certificate = certificate });
+        // The lobby tests count the echoes that arrived.
+        var server = new GameServerHost(new GameServerOptions { Port = 0, StableConnection = stable, Certificate = certificate, RecordMessages = true });
         server.Start();
         return server;
     }

@@ -22,6 +22,7 @@ public sealed class Loopback : IDisposable
             Address = options.Address, Port = options.Port, Certificate = options.Certificate, StableConnection = options.StableConnection,
             Compress = options.Compress, MinCompressSize = options.MinCompressSize, SchemaText = options.SchemaText,
             ReplayRingBytes = options.ReplayRingBytes, MaxFrameLength = options.MaxFrameLength, RecordMessages = options.RecordMessages,
+            StableSessionExpiry = options.StableSessionExpiry, Clock = options.Clock,
             Log = line => log.Log(NetworkLogLevel.Info, "server: " + line),
         };
         Server = new GameServerHost(options);

@@ -8,7 +8,7 @@ public class StableLoopbackTests
 {
     private static (Loopback lo, TestSession session, StableConnection sc) Stable(int ring = 1 << 18, GameServerOptions? options = null)
     {
-        var lo = new Loopback(options ?? new GameServerOptions { StableConnection = true });
+        var lo = new Loopback(options ?? new GameServerOptions { StableConnection = true, RecordMessages = true });
         var sc = new StableConnection("zone-7", 3, ring);
         var session = lo.NewSession(stable: sc);
         return (lo, session, sc);

@@ -14,7 +14,7 @@ public class TcpLoopbackTests
     [InlineData(true)] // compressed both ways: bodies of 18 bytes and more carry bit 30
     public void Ten_thousand_messages_each_way_arrive_in_order_on_the_main_thread(bool compress)
     {
-        using var lo = new Loopback(new GameServerOptions { Compress = compress });
+        using var lo = new Loopback(new GameServerOptions { Compress = compress, RecordMessages = true });
         var session = lo.NewSession(compress);
         var seen = new List<int>();
         bool offThread = false;

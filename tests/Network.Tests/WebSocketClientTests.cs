@@ -146,7 +146,7 @@ public sealed class WebSocketClientTests
     [Fact]
     public void Queued_sends_leave_in_order_and_a_close_goes_out_after_them()
     {
-        using var lo = new WebSocketLoopback();
+        using var lo = new WebSocketLoopback(new GameServerOptions { RecordMessages = true });
         using var client = new WebSocketClient(lo.Endpoint.Url, ["binary", "base64"]);
         var seen = new Recorder(client);
         Assert.False(client.Send([0])); // not open yet
@@ -197,7 +197,7 @@ public sealed class WebSocketClientTests
     [Fact]
     public void After_Dispose_nothing_more_is_raised()
     {
-        using var lo = new WebSocketLoopback();
+        using var lo = new WebSocketLoopback(new GameServerOptions { RecordMessages = true });
         var client = new WebSocketClient(lo.Endpoint.Url, ["binary"]);
         var seen = new Recorder(client);
         client.ConnectAsync();

@@ -20,6 +20,7 @@ public sealed class WebSocketLoopback : IDisposable
             Address = options.Address, Port = options.Port, Certificate = options.Certificate, StableConnection = options.StableConnection,
             Compress = options.Compress, MinCompressSize = options.MinCompressSize, SchemaText = options.SchemaText,
             ReplayRingBytes = options.ReplayRingBytes, MaxFrameLength = options.MaxFrameLength, RecordMessages = options.RecordMessages,
+            StableSessionExpiry = options.StableSessionExpiry, Clock = options.Clock,
             // The server's lines join the client's, so a failing wait shows both sides.
             Log = line => _log?.Log(NetworkLogLevel.Info, "server: " + line),
         };

@@ -20,7 +20,7 @@ public sealed class WebSocketLoopbackTests : IDisposable
     }
 
     private WebSocketLoopback Start(bool secure, bool stable = false, bool compress = false)
-        => new(new GameServerOptions { Certificate = secure ? _certificate : null, StableConnection = stable, Compress = compress });
+        => new(new GameServerOptions { Certificate = secure ? _certificate : null, StableConnection = stable, Compress = compress, RecordMessages = true });
 
     private TestSession NewSession(WebSocketLoopback lo, bool secure, StableConnection? stable = null, bool compress = false)
         => lo.NewSession(compress, stable, secure ? CustomRootTrust.CreateCallback([_ca.PublicCertificate()]) : null);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -12,8 +13,10 @@ public sealed class GameServerHost : IAsyncDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<ServerConnection, byte> _connections = new();
     private readonly ConcurrentDictionary<int, PeerState> _stablePeers = new();
+    private readonly Lock _sessionLock = new();
     private readonly ConcurrentQueue<ReceivedMessage> _received = new();
     private Task _acceptLoop = Task.CompletedTask;
+    private ITimer? _expiryTimer;
     private int _connectionNumber;
     private int _nextScpId;
     private long _messagesVerified;
@@ -22,6 +25,7 @@ public sealed class GameServerHost : IAsyncDisposable
     private int _handshakes;
     private int _reconnectsAccepted;
     private int _reconnectsRefused;
+    private int _sessionsExpired;
 
     /// <summary>A server with <paramref name="options"/>; call <see cref="Start"/>.</summary>
     public GameServerHost(GameServerOptions options)
@@ -78,8 +82,17 @@ public sealed class GameServerHost : IAsyncDisposable
     /// <summary>Connections open now.</summary>
     public int OpenConnections => _connections.Count;
 
-    /// <summary>The accepted client messages in arrival order (when <see cref="GameServerOptions.RecordMessages"/>).</summary>
-    public IReadOnlyList<ReceivedMessage> Received => _received.ToArray();
+    /// <summary>Stable sessions kept now, with or without a connection.</summary>
+    public int StableSessions => _stablePeers.Count;
+
+    /// <summary>Stable sessions dropped after <see cref="GameServerOptions.StableSessionExpiry"/> without a connection.</summary>
+    public int StableSessionsExpired => Volatile.Read(ref _sessionsExpired);
+
+    /// <summary>The accepted client messages in arrival order.</summary>
+    /// <exception cref="InvalidOperationException">Recording is off (<see cref="GameServerOptions.RecordMessages"/>).</exception>
+    public IReadOnlyList<ReceivedMessage> Received => Options.RecordMessages
+        ? _received.ToArray()
+        : throw new InvalidOperationException("This game server does not record what it receives: set GameServerOptions.RecordMessages (console: --record) to read it.");
 
     /// <summary>Starts listening and accepting.</summary>
     public void Start()
@@ -88,6 +101,12 @@ public sealed class GameServerHost : IAsyncDisposable
         _listener.Listen(128);
         Port = ((IPEndPoint)_listener.LocalEndPoint!).Port;
         _acceptLoop = AcceptLoopAsync(_stop.Token);
+        if (Options.StableConnection)
+        {
+            // A reconnect checks its own session's age; the sweep frees the sessions nobody comes back for.
+            var period = TimeSpan.FromTicks(Math.Clamp(Options.StableSessionExpiry.Ticks / 4, TimeSpan.TicksPerSecond, 60 * TimeSpan.TicksPerSecond));
+            _expiryTimer = Options.Clock.CreateTimer(_ => ExpireStableSessions(), null, period, period);
+        }
         Write($"listening on {Address}{(Options.Certificate is null ? "" : " (TLS)")}{(Options.StableConnection ? " with stable connections" : "")}");
     }
 
@@ -116,6 +135,7 @@ public sealed class GameServerHost : IAsyncDisposable
     {
         _stop.Cancel();
         _listener.Close();
+        _expiryTimer?.Dispose();
         Faults.Release();
         var connections = _connections.Keys.ToArray();
         foreach (var connection in connections) connection.Abort();
@@ -129,15 +149,78 @@ public sealed class GameServerHost : IAsyncDisposable
         }
     }
 
-    internal PeerState NewStablePeer()
+    /// <summary>Drops the stable sessions that have had no connection for longer than <see cref="GameServerOptions.StableSessionExpiry"/>; returns how many.</summary>
+    /// <remarks>Runs by itself on a timer of the options' clock; callers that step their own clock call it to see the effect at once.</remarks>
+    public int ExpireStableSessions()
+    {
+        int dropped = 0;
+        long now = Options.Clock.GetTimestamp();
+        foreach (var peer in _stablePeers.Values)
+        {
+            lock (_sessionLock)
+            {
+                if (ExpireIfIdle(peer, now)) dropped++;
+            }
+        }
+        return dropped;
+    }
+
+    /// <summary>A new stable session with <paramref name="owner"/> attached.</summary>
+    internal PeerState NewStablePeer(ServerConnection owner)
     {
         int id = Interlocked.Increment(ref _nextScpId);
-        var peer = new PeerState(id, Options.ReplayRingBytes, stable: true);
+        var peer = new PeerState(id, Options.ReplayRingBytes, stable: true) { Current = owner };
         _stablePeers[id] = peer;
         return peer;
     }
 
-    internal PeerState? FindStablePeer(int id) => _stablePeers.TryGetValue(id, out var peer) ? peer : null;
+    /// <summary>The stable session <paramref name="id"/>; none when it is unknown or has just expired.</summary>
+    internal PeerState? FindStablePeer(int id)
+    {
+        if (!_stablePeers.TryGetValue(id, out var peer)) return null;
+        lock (_sessionLock)
+        {
+            return ExpireIfIdle(peer, Options.Clock.GetTimestamp()) || peer.Expired ? null : peer;
+        }
+    }
+
+    /// <summary>Attaches <paramref name="connection"/> to <paramref name="peer"/> in place of <paramref name="previous"/>; false when the session expired after it was looked up.</summary>
+    internal bool Attach(PeerState peer, ServerConnection connection, out ServerConnection? previous)
+    {
+        lock (_sessionLock)
+        {
+            previous = peer.Current;
+            if (peer.Expired) return false;
+            peer.Current = connection;
+            return true;
+        }
+    }
+
+    /// <summary>Detaches <paramref name="connection"/> when it is still the one attached, and starts the session's expiry.</summary>
+    internal void Detach(PeerState peer, ServerConnection connection)
+    {
+        lock (_sessionLock)
+        {
+            if (!ReferenceEquals(peer.Current, connection)) return;
+            peer.Current = null;
+            peer.DetachedAt = Options.Clock.GetTimestamp();
+        }
+    }
+
+    /// <summary>The replay ring storage taken by stable session <paramref name="id"/>; none when there is no such session.</summary>
+    internal int? ReplayRingAllocated(int id) => _stablePeers.TryGetValue(id, out var peer) ? peer.Ring?.Allocated : null;
+
+    // Under _sessionLock.
+    private bool ExpireIfIdle(PeerState peer, long now)
+    {
+        if (peer.Expired || peer.Current is not null) return false;
+        if (Options.Clock.GetElapsedTime(peer.DetachedAt, now) <= Options.StableSessionExpiry) return false;
+        peer.Expired = true;
+        _stablePeers.TryRemove(peer.Key, out _);
+        Interlocked.Increment(ref _sessionsExpired);
+        Write(string.Create(CultureInfo.InvariantCulture, $"stable session {peer.Key} expired after {Options.StableSessionExpiry.TotalSeconds:0.###} s without a connection"));
+        return true;
+    }
 
     internal void Accept(ReceivedMessage message)
     {

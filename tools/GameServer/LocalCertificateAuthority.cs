@@ -29,6 +29,24 @@ public sealed class LocalCertificateAuthority : IDisposable
         return new LocalCertificateAuthority(Reload(certificate));
     }
 
+    /// <summary>The authority kept in PKCS#12 bytes (as <see cref="ExportPfx"/> writes them).</summary>
+    /// <exception cref="CryptographicException">The bytes are not PKCS#12, or hold no authority with its private key.</exception>
+    public static LocalCertificateAuthority FromPkcs12(byte[] pfx)
+    {
+        ArgumentNullException.ThrowIfNull(pfx);
+        var certificate = X509CertificateLoader.LoadPkcs12(pfx, null, X509KeyStorageFlags.Exportable);
+        bool isAuthority = certificate.Extensions.OfType<X509BasicConstraintsExtension>().Any(c => c.CertificateAuthority);
+        if (!certificate.HasPrivateKey || !isAuthority)
+        {
+            certificate.Dispose();
+            throw new CryptographicException("The file holds no certificate authority with its private key.");
+        }
+        return new LocalCertificateAuthority(certificate);
+    }
+
+    /// <summary>The authority's certificate with its private key, as PKCS#12 without a password (keep it private).</summary>
+    public byte[] ExportPfx() => Certificate.Export(X509ContentType.Pkcs12);
+
     /// <summary>A server certificate for localhost, 127.0.0.1 and ::1, valid from a day ago for 397 days.</summary>
     public X509Certificate2 IssueLoopbackServerCertificate()
     {

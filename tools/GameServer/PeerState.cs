@@ -4,13 +4,17 @@ using Tavrel.Network;
 namespace GameServer;
 
 /// <summary>The server's side of one client stream: outlives a connection when a stable session reconnects.</summary>
-/// <remarks>Only the connection attached to it touches it; a reconnect detaches (and waits for) the old connection first.</remarks>
+/// <remarks>
+/// Only the connection attached to it touches its streams; a reconnect detaches (and waits for) the old connection
+/// first. Which connection is attached, and since when none is, changes under the host's session lock, so a session
+/// is never expired while a reconnect takes it over.
+/// </remarks>
 internal sealed class PeerState
 {
     public PeerState(int key, int ringBytes, bool stable)
     {
         Key = key;
-        if (stable) Ring = new LoopBuffer(ringBytes);
+        if (stable) Ring = new ReplayRing(ringBytes);
     }
 
     /// <summary>The scp id, or the negative connection number of a plain connection.</summary>
@@ -27,7 +31,7 @@ internal sealed class PeerState
     public Rc4? Encrypt { get; set; }
 
     /// <summary>The last encrypted bytes sent, for the replay after a reconnect.</summary>
-    public LoopBuffer? Ring { get; }
+    public ReplayRing? Ring { get; }
 
     /// <summary>Encrypted bytes handed to the ring (wraps at 32 bits).</summary>
     public int SentLength { get; set; }
@@ -43,4 +47,10 @@ internal sealed class PeerState
 
     /// <summary>The connection attached now, if any.</summary>
     public ServerConnection? Current { get; set; }
+
+    /// <summary>The server clock's time stamp when the last connection went away (meaningful while <see cref="Current"/> is none).</summary>
+    public long DetachedAt { get; set; }
+
+    /// <summary>Taken out of the session table: a reconnect must not bring it back.</summary>
+    public bool Expired { get; set; }
 }

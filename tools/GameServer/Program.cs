@@ -1,66 +1,25 @@
-using System.Globalization;
 using GameServer;
 
 // The local game server: the echo and push services of the sample schema on 127.0.0.1, over TCP or TLS,
 // with or without the stable connection.
-int port = 47600;
-bool tls = false, stable = false, compress = false;
-bool udp = false;
-double udpLoss = 0;
-int udpSeed = 1;
-string? schemaPath = null;
-int? webSocketPort = null;
-for (int i = 0; i < args.Length; i++)
+ConsoleOptions options;
+try
 {
-    switch (args[i])
-    {
-        case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int p) && p <= 65535:
-            port = p;
-            i++;
-            break;
-        case "--tls":
-            tls = true;
-            break;
-        case "--stable":
-            stable = true;
-            break;
-        case "--compress":
-            compress = true;
-            break;
-        case "--schema" when i + 1 < args.Length:
-            schemaPath = args[++i];
-            break;
-        case "--ws" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int w) && w <= 65535:
-            webSocketPort = w;
-            i++;
-            break;
-        case "--udp":
-            udp = true;
-            break;
-        case "--udp-loss" when i + 1 < args.Length && double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double loss) && loss >= 0 && loss < 1:
-            udpLoss = loss;
-            i++;
-            break;
-        case "--udp-seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed):
-            udpSeed = seed;
-            i++;
-            break;
-        case "--help":
-            Console.WriteLine("usage: GameServer [--port N] [--tls] [--stable] [--compress] [--schema FILE] [--udp [--udp-loss RATE] [--udp-seed N]] [--ws PORT]");
-            return 0;
-        default:
-            Console.Error.WriteLine($"GameServer: unknown or incomplete option '{args[i]}' (try --help)");
-            return 2;
-    }
+    options = ConsoleOptions.Parse(args);
 }
-
-if (udp && stable)
+catch (ArgumentException e)
 {
-    Console.Error.WriteLine("GameServer: --udp cannot be combined with --stable (UDP sessions have no stable connection)");
+    Console.Error.WriteLine("GameServer: " + e.Message);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(ConsoleOptions.Usage);
+    return 0;
+}
+
 string? schema = null;
-if (schemaPath is not null)
+if (options.SchemaPath is { } schemaPath)
 {
     if (!File.Exists(schemaPath))
     {
@@ -70,28 +29,34 @@ if (schemaPath is not null)
     schema = File.ReadAllText(schemaPath);
 }
 
-using var authority = tls ? LocalCertificateAuthority.Create() : null;
-using var certificate = authority?.IssueLoopbackServerCertificate();
-var options = new GameServerOptions
+AuthorityStore? store = null;
+LocalCertificateAuthority? authority = null;
+if (options.Tls)
 {
-    Port = port,
-    Certificate = certificate,
-    StableConnection = stable,
-    Compress = compress,
-    SchemaText = schema,
-    Log = Console.WriteLine,
-};
-await using var server = new GameServerHost(options);
+    try
+    {
+        store = new AuthorityStore(options.CertificateFolder ?? AuthorityStore.DefaultFolder());
+        authority = store.LoadOrCreate();
+    }
+    catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine("GameServer: " + e.Message);
+        return 1;
+    }
+}
+using var authorityInUse = authority;
+using var certificate = authority?.IssueLoopbackServerCertificate();
+await using var server = new GameServerHost(options.ServerOptions(certificate, schema, Console.WriteLine));
 try
 {
     server.Start();
 }
 catch (System.Net.Sockets.SocketException e)
 {
-    Console.Error.WriteLine($"GameServer: cannot listen on port {port}: {e.Message}");
+    Console.Error.WriteLine($"GameServer: cannot listen on port {options.Port}: {e.Message}");
     return 1;
 }
-await using var webSocket = webSocketPort is { } wsPort ? new WebSocketEndpoint(server, wsPort) : null;
+await using var webSocket = options.WebSocketPort is { } wsPort ? new WebSocketEndpoint(server, wsPort) : null;
 if (webSocket is not null)
 {
     try
@@ -104,7 +69,7 @@ if (webSocket is not null)
         return 1;
     }
 }
-await using var udpSide = udp ? new UdpGameServer(server, new UdpServerOptions { Port = server.Port, LossRate = udpLoss, Seed = udpSeed }) : null;
+await using var udpSide = options.Udp ? new UdpGameServer(server, new UdpServerOptions { Port = server.Port, LossRate = options.UdpLoss, Seed = options.UdpSeed }) : null;
 try
 {
     udpSide?.Start();
@@ -114,12 +79,7 @@ catch (System.Net.Sockets.SocketException e)
     Console.Error.WriteLine($"GameServer: cannot listen for UDP on port {server.Port}: {e.Message}");
     return 1;
 }
-if (authority is not null)
-{
-    string pem = Path.Combine(Path.GetTempPath(), $"gameserver-ca-{server.Port}.pem");
-    File.WriteAllText(pem, authority.ExportPem());
-    Console.WriteLine($"CA certificate (PEM) for this run: {pem}");
-}
+if (store is not null) Console.WriteLine($"CA certificate (PEM): {store.AuthorityPemPath}");
 Console.WriteLine("Press Ctrl+C to stop.");
 using var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>

@@ -127,7 +127,7 @@ internal sealed class ServerConnection
         }
         finally
         {
-            if (_peer is not null && ReferenceEquals(_peer.Current, this)) _peer.Current = null;
+            if (_peer is not null) _host.Detach(_peer, this);
             _link.Dispose();
             _host.Forget(this);
         }
@@ -288,7 +288,7 @@ internal sealed class ServerConnection
         if (peer.Encrypt is not null)
         {
             peer.Encrypt.Transform(_outbound.array, _outbound.head, n);
-            peer.Ring!.Write(_outbound);
+            peer.Ring!.Write(_outbound.array.AsSpan(_outbound.head, n));
             peer.SentLength = unchecked(peer.SentLength + n);
         }
         int write = n;
@@ -379,12 +379,13 @@ internal sealed class ServerConnection
         ulong publicKey = DH64.PublicKey(privateKey);
         ulong secret = DH64.Secret(privateKey, clientPublic);
 
-        var peer = _host.NewStablePeer();
+        var peer = _host.NewStablePeer(this);
+        // From here on the session is this connection's, and its end (however it comes) detaches it.
+        _peer = peer;
         BinaryPrimitives.WriteUInt64LittleEndian(peer.Secret, secret);
         var rc4Key = DeriveRc4Key(peer.Secret);
         peer.Decrypt = new Rc4(rc4Key);
         peer.Encrypt = new Rc4(rc4Key);
-        peer.Current = this;
 
         Span<byte> pub = stackalloc byte[8];
         BinaryPrimitives.WriteUInt64LittleEndian(pub, publicKey);
@@ -413,6 +414,10 @@ internal sealed class ServerConnection
         if (forced is not null) status = forced.Status;
         var madeUp = status == 200 ? _host.Faults.Take(FaultKind.ReconnectReply) : null;
 
+        ServerConnection? old = null;
+        // A session that expires between the look-up and here is as unknown as one that expired before.
+        if (status == 200 && peer is not null && !_host.Attach(peer, this, out old)) (peer, status) = (null, 404);
+        if (status == 200) _peer = peer;
         if (status != 200 || peer is null)
         {
             _host.CountReconnectRefused();
@@ -422,21 +427,19 @@ internal sealed class ServerConnection
         }
 
         // The old connection must be gone before this one takes the stream over.
-        var old = peer.Current;
         if (old is not null && !ReferenceEquals(old, this))
         {
             old.Abort();
             await old.Completion.WaitAsync(TimeSpan.FromSeconds(10), token).ConfigureAwait(false);
         }
         peer.LastReconnectIndex = index;
-        peer.Current = this;
 
         int unreceived = unchecked(peer.SentLength - (int)clientReceived);
         string reported = madeUp is not null
             ? madeUp.ReportedReceived.ToString(CultureInfo.InvariantCulture)
             : ((uint)peer.ReceivedLength).ToString(CultureInfo.InvariantCulture);
         int replyStatus = madeUp is not null ? madeUp.Status : 200;
-        if (madeUp is null && (unreceived < 0 || unreceived > peer.Ring!.Len()))
+        if (madeUp is null && (unreceived < 0 || unreceived > peer.Ring!.Length))
         {
             _host.CountReconnectRefused();
             await WriteHandshakeReplyAsync(reported + "\n406", token).ConfigureAwait(false);
@@ -444,7 +447,7 @@ internal sealed class ServerConnection
             return null;
         }
         await WriteHandshakeReplyAsync(reported + "\n" + replyStatus.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
-        if (unreceived > 0 && unreceived <= peer.Ring!.Len())
+        if (unreceived > 0 && unreceived <= peer.Ring!.Length)
         {
             byte[] replay = peer.Ring.ReadLastBytes(unreceived);
             await _stream!.WriteAsync(replay, token).ConfigureAwait(false);

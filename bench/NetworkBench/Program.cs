@@ -51,4 +51,11 @@ using (var wsStable = ServerProcess.Start(stable: true, webSocket: true))
 
 var (pipe, codec) = CompressorBench.Run(quick ? TimeSpan.FromSeconds(0.7) : TimeSpan.FromSeconds(4));
 Line("compressor-pipe", pipe, "MB/s", codec);
+
+// The game server's heap for stable sessions kept for a reconnect that never comes; the baseline is what their
+// replay rings alone would take if each were allocated whole up front.
+var memory = StableSessionMemory.Run(quick ? 200 : 1000);
+const double MiB = 1024 * 1024;
+Line($"server-heap-{memory.Sessions}-stable-sessions", memory.HeldBytes / MiB, "MiB", memory.UpFrontRingBytes / MiB);
+Console.WriteLine($"# server heap after those sessions expired: {F(memory.AfterExpiryBytes / MiB)} MiB");
 return 0;

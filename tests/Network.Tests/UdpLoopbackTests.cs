@@ -68,7 +68,8 @@ public class UdpLoopbackTests
         Assert.Equal($"非法操作 UdpSocket {session.id} SetMaxReceiveOneStep state is Connected", e.Message);
         Assert.True(lo.Loop.Log.Contains($"socket id:{session.id} 连接 localhost:{lo.Udp.Port} 开始"));
         Assert.True(lo.Loop.Log.Contains($"socket id:{session.id} 连接 127.0.0.1:{lo.Udp.Port} 成功"));
-        Assert.True(lo.Loop.Log.Contains("开始执行")); // the sender thread runs
+        // The sender thread runs; it starts on its own, so its first line may come after onConnected.
+        lo.Loop.Expect(() => lo.Loop.Log.Contains("开始执行"), "the sender thread's first line");
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using Platform.CertificateTrust;
 using Tavrel.ByteToolkit;
 
 namespace Tavrel.Network;
@@ -490,7 +491,8 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             var options = new SslClientAuthenticationOptions
             {
                 TargetHost = sslTargetHost,
-                RemoteCertificateValidationCallback = sslCertificateValidation ?? runtime.certificateValidation,
+                // The host is bound here, whatever the pluggable check makes of the handshake.
+                RemoteCertificateValidationCallback = ServerCertificateValidator.BindHost(sslTargetHost, sslCertificateValidation ?? runtime.certificateValidation),
             };
             await tls.AuthenticateAsClientAsync(options).ConfigureAwait(false);
         }

@@ -78,12 +78,19 @@ public static class TestCertificates
             request.CertificateExtensions.Add(san.Build(critical: false));
         }
         var now = DateTimeOffset.UtcNow;
+        // The defaults stay inside the authority's own validity, which an issuer cannot exceed.
+        var start = notBefore ?? Max(now.AddDays(-1), new DateTimeOffset(authority.NotBefore.ToUniversalTime(), TimeSpan.Zero));
+        var end = notAfter ?? Min(now.AddDays(30), new DateTimeOffset(authority.NotAfter.ToUniversalTime(), TimeSpan.Zero));
         byte[] serial = RandomNumberGenerator.GetBytes(16);
         serial[0] &= 0x7F;
-        using var signed = request.Create(authority, notBefore ?? now.AddDays(-1), notAfter ?? now.AddDays(30), serial);
+        using var signed = request.Create(authority, start, end, serial);
         using var withKey = signed.CopyWithPrivateKey(key);
         return Reload(withKey);
     }
+
+    private static DateTimeOffset Max(DateTimeOffset a, DateTimeOffset b) => a > b ? a : b;
+
+    private static DateTimeOffset Min(DateTimeOffset a, DateTimeOffset b) => a < b ? a : b;
 
     // A key made in memory must go through PKCS#12 before a TLS server can use it.
     private static X509Certificate2 Reload(X509Certificate2 certificate)

@@ -3,6 +3,7 @@ using System.Net.Security;
 using System.Security.Authentication;
 using System.Security.Cryptography.X509Certificates;
 using GameServer;
+using Platform.CertificateTrust;
 using Protocols;
 using Tavrel.Network;
 using TestSupport;
@@ -69,6 +70,18 @@ public sealed class TlsHostNameTests : IDisposable
                 Assert.Equal(0, lo.Server.ConnectionsAccepted);
             }
         }
+    }
+
+    [Theory]
+    [InlineData("localhost")]
+    [InlineData("127.0.0.1")]
+    [InlineData("::1")]
+    [InlineData("[::1]")]
+    public void The_game_servers_loopback_certificate_names_every_loopback_host_in_its_alternative_names(string host)
+    {
+        using var ca = LocalCertificateAuthority.Create();
+        using var certificate = ca.IssueLoopbackServerCertificate();
+        Assert.Equal(CertificateVerdict.Accepted, ServerCertificateValidator.Check(certificate, host, [ca.PublicCertificate()]));
     }
 
     /// <summary>Connects; an accepted session must carry an echo, a refused one must end in an error without connecting.</summary>

@@ -22,7 +22,9 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <summary>When non-empty the connection runs inside TLS and authenticates this server name.</summary>
     public string? sslTargetHost;
 
-    /// <summary>The server-certificate check; none means the runtime's, and failing that the platform's standard check.</summary>
+    /// <summary>The server-certificate chain check; none means the runtime's, and failing that the platform's standard check.</summary>
+    /// <remarks>It is asked only once the certificate names <see cref="sslTargetHost"/> in its subject alternative names
+    /// (never its common name), is within its dates and allows server authentication.</remarks>
     public RemoteCertificateValidationCallback? sslCertificateValidation;
 
     /// <summary>The byte stream of the current connection: a network stream or a TLS stream over it.</summary>

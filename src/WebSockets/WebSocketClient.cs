@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
+using Platform.CertificateTrust;
 
 namespace Platform.WebSockets;
 
@@ -82,7 +83,8 @@ public sealed class WebSocketClient : IDisposable
             offered.Add(protocol);
         }
         SubProtocols = offered;
-        if (_options.CertificateValidation is { } validation) _socket.Options.RemoteCertificateValidationCallback = validation;
+        // The host asked for is bound here, whatever check the options give (none: the platform's chain check).
+        if (uri.Scheme == "wss") _socket.Options.RemoteCertificateValidationCallback = ServerCertificateValidator.BindHost(uri.IdnHost, _options.CertificateValidation);
         _raiseOpened = RaiseOpened;
         _raiseMessage = RaiseMessage;
         _raiseError = RaiseError;

@@ -8,7 +8,10 @@ public sealed class WebSocketClientOptions
     private int _maxMessageBytes = 16 * 1024 * 1024;
     private TimeSpan _closeTimeout = TimeSpan.FromSeconds(5);
 
-    /// <summary>The server-certificate check for wss://; none means the platform's standard check (trusted chain, dates, name).</summary>
+    /// <summary>The server-certificate chain check for wss://; none means the platform's (trusted chain, dates).</summary>
+    /// <remarks>The client asks it only once the certificate names the address's host in its subject alternative names
+    /// (never its common name), is within its dates and allows server authentication; the errors it is given leave out
+    /// the platform's name verdict.</remarks>
     public RemoteCertificateValidationCallback? CertificateValidation { get; set; }
 
     /// <summary>The longest message taken, in bytes (default 16 MiB); a longer one ends the connection with code 1009.</summary>

@@ -32,7 +32,9 @@ internal static class SharedHttpClient
     private static bool Validate(HttpRequestMessage message, X509Certificate2? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         if (certificate is null) return false;
-        if (!TrustedRoots.Shared.ValidateServerCertificate(message, certificate, chain, errors)) return false;
+        // The request whose connection this is names the host (after a redirect, the new one).
+        string? host = message.RequestUri is { IsAbsoluteUri: true } uri ? uri.IdnHost : null;
+        if (!TrustedRoots.Shared.ValidateHandshake(host, certificate, chain, errors)) return false;
         if (!message.Options.TryGetValue(HttpGetRequest.OptionsKey, out var request)) return true;
         var handler = request.CertificateHandler;
         if (handler is null) return true;

@@ -1,21 +1,20 @@
 using System.Net.Security;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Platform.CertificateTrust;
 
 namespace Engine.Net;
 
 /// <summary>The extra certificate authorities the app trusts besides the system store, and the server-certificate check built on them.</summary>
 /// <remarks>
-/// A server certificate is accepted only when it was issued for the host asked for, is within its validity period,
-/// and either the system store validates it with no error or its chain builds, with custom root trust, to one of these
-/// authorities. Nothing here accepts a certificate that fails those tests. <see cref="Shared"/> is the set the
+/// The check itself is <see cref="ServerCertificateValidator"/>'s: a subject alternative name (never the common name)
+/// for the host asked for, the validity period, the server-authentication usage, and a chain to the system store or,
+/// with custom root trust, to one of these authorities. Nothing here accepts a certificate that fails those tests. <see cref="Shared"/> is the set the
 /// platform's HTTP client, TLS sockets and WebSockets use; the launch settings name a PEM file to load into it.
 /// Thread-safe: handshakes run on network threads.
 /// </remarks>
 public sealed class TrustedRoots
 {
-    private const string ServerAuthenticationOid = "1.3.6.1.5.5.7.3.1";
-
     private readonly object _gate = new();
     private X509Certificate2[] _roots = [];
 
@@ -30,7 +29,8 @@ public sealed class TrustedRoots
     /// <summary>The authorities trusted now.</summary>
     public IReadOnlyList<X509Certificate2> Certificates => Volatile.Read(ref _roots);
 
-    /// <summary>A callback for <see cref="SslStream"/>, <c>SslClientAuthenticationOptions</c> and <c>ClientWebSocketOptions</c> that validates against this set.</summary>
+    /// <summary>A callback for <see cref="SslStream"/>, <c>SslClientAuthenticationOptions</c> and <c>ClientWebSocketOptions</c> that
+    /// validates against this set and the host of the handshake it is called for; see <see cref="ValidateServerCertificate(object?, X509Certificate?, X509Chain?, SslPolicyErrors)"/>.</summary>
     public RemoteCertificateValidationCallback ValidationCallback { get; }
 
     /// <summary>Trusts <paramref name="authority"/> (a copy of its public part is kept); adding the same one twice keeps one.</summary>
@@ -99,102 +99,26 @@ public sealed class TrustedRoots
         return collection.Count;
     }
 
-    /// <summary>The TLS-callback form: uses the handshake's own name check and chain, then this set when the system store did not validate it.</summary>
+    /// <summary>A callback for a connection to <paramref name="host"/>: checks against that host whatever the handshake's sender is.</summary>
+    public RemoteCertificateValidationCallback CallbackFor(string host) => ServerCertificateValidator.ForHost(host, () => Certificates);
+
+    /// <summary>The TLS-callback form: checks against the host the handshake was made for (an <see cref="SslStream"/>'s
+    /// target host or an HTTP request's host); a handshake whose host cannot be told is refused.</summary>
     public bool ValidateServerCertificate(object? sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
-    {
-        if (certificate is null) return false;
-        if ((errors & (SslPolicyErrors.RemoteCertificateNotAvailable | SslPolicyErrors.RemoteCertificateNameMismatch)) != 0) return false;
-        var leaf = certificate as X509Certificate2;
-        bool ownsLeaf = leaf is null;
-        leaf ??= X509CertificateLoader.LoadCertificate(certificate.GetRawCertData());
-        try
-        {
-            if (!IsWithinValidity(leaf, DateTime.UtcNow)) return false;
-            if (errors == SslPolicyErrors.None) return true;
-            return ChainsToTrustedRoot(leaf, Presented(chain, leaf));
-        }
-        finally
-        {
-            if (ownsLeaf) leaf.Dispose();
-        }
-    }
+        => ValidateHandshake(ServerCertificateValidator.HandshakeHost(sender), certificate, chain, errors);
+
+    /// <summary>A handshake's check against <paramref name="host"/>; the platform's verdict counts for the system chain only.</summary>
+    public bool ValidateHandshake(string? host, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+        => ServerCertificateValidator.CheckHandshake(host, certificate, chain, errors, Certificates) == CertificateVerdict.Accepted;
 
     /// <summary>The stand-alone form: checks the name against <paramref name="host"/>, the dates, and the chain (system store first, then this set).</summary>
     /// <param name="intermediates">Certificates the server sent besides its own, if known.</param>
     public bool ValidateServerCertificate(X509Certificate2 certificate, string? host, IEnumerable<X509Certificate2>? intermediates = null)
     {
         ArgumentNullException.ThrowIfNull(certificate);
-        if (string.IsNullOrEmpty(host)) return false;
-        string name = host.Length > 2 && host[0] == '[' && host[^1] == ']' ? host[1..^1] : host;
-        bool matches;
-        try
-        {
-            matches = certificate.MatchesHostname(name, allowWildcards: true, allowCommonName: false);
-        }
-        catch (ArgumentException)
-        {
-            return false;
-        }
-        if (!matches) return false;
-        if (!IsWithinValidity(certificate, DateTime.UtcNow)) return false;
-        var extra = intermediates?.ToArray() ?? [];
-        return ChainsToSystemRoot(certificate, extra) || ChainsToTrustedRoot(certificate, extra);
+        return ServerCertificateValidator.Check(certificate, host, Certificates, intermediates) == CertificateVerdict.Accepted;
     }
-
-    private static bool IsWithinValidity(X509Certificate2 certificate, DateTime nowUtc)
-        => nowUtc >= certificate.NotBefore.ToUniversalTime() && nowUtc <= certificate.NotAfter.ToUniversalTime();
 
     private static bool IsAuthority(X509Certificate2 certificate)
         => certificate.Extensions.OfType<X509BasicConstraintsExtension>().Any(b => b.CertificateAuthority);
-
-    private bool ChainsToTrustedRoot(X509Certificate2 leaf, IReadOnlyList<X509Certificate2> intermediates)
-    {
-        var roots = Volatile.Read(ref _roots);
-        if (roots.Length == 0) return false;
-        using var chain = NewChain(intermediates);
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.AddRange(roots);
-        // The local authority publishes no revocation list.
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        return Build(chain, leaf);
-    }
-
-    private static bool ChainsToSystemRoot(X509Certificate2 leaf, IReadOnlyList<X509Certificate2> intermediates)
-    {
-        using var chain = NewChain(intermediates);
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.System;
-        // The same as a TLS handshake's default check.
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        return Build(chain, leaf);
-    }
-
-    private static X509Chain NewChain(IReadOnlyList<X509Certificate2> intermediates)
-    {
-        var chain = new X509Chain();
-        chain.ChainPolicy.ApplicationPolicy.Add(new Oid(ServerAuthenticationOid));
-        chain.ChainPolicy.DisableCertificateDownloads = true;
-        foreach (var certificate in intermediates) chain.ChainPolicy.ExtraStore.Add(certificate);
-        return chain;
-    }
-
-    private static bool Build(X509Chain chain, X509Certificate2 leaf)
-    {
-        try
-        {
-            return chain.Build(leaf);
-        }
-        catch (CryptographicException)
-        {
-            return false;
-        }
-    }
-
-    private static IReadOnlyList<X509Certificate2> Presented(X509Chain? chain, X509Certificate2 leaf)
-    {
-        if (chain is null) return [];
-        var list = new List<X509Certificate2>();
-        foreach (var certificate in chain.ChainPolicy.ExtraStore)
-            if (certificate.Thumbprint != leaf.Thumbprint) list.Add(certificate);
-        return list;
-    }
 }

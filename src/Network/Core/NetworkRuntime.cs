@@ -48,7 +48,9 @@ public sealed class NetworkRuntime
         set => _minimumLevel = value;
     }
 
-    /// <summary>The TLS server-certificate check for transports that set none of their own; none means the platform's standard check.</summary>
+    /// <summary>The TLS server-certificate chain check for transports that set none of their own; none means the platform's standard check.</summary>
+    /// <remarks>Whatever it is, the transports first require the certificate to name the host they connect to in its
+    /// subject alternative names and to be within its dates; it is then given the errors without the platform's name verdict.</remarks>
     public RemoteCertificateValidationCallback? certificateValidation { get; set; }
 
     /// <summary>Where the schema parser gets its field-name settings; by default the "RpcParseConfig" asset.</summary>

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Security;
 using System.Net.Sockets;
+using Platform.CertificateTrust;
 using Tavrel.ByteToolkit;
 
 namespace Tavrel.Network;
@@ -21,7 +22,9 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <summary>When non-empty the connection runs inside TLS and authenticates this server name.</summary>
     public string? sslTargetHost;
 
-    /// <summary>The server-certificate check; none means the runtime's, and failing that the platform's standard check.</summary>
+    /// <summary>The server-certificate chain check; none means the runtime's, and failing that the platform's standard check.</summary>
+    /// <remarks>It is asked only once the certificate names <see cref="sslTargetHost"/> in its subject alternative names
+    /// (never its common name), is within its dates and allows server authentication.</remarks>
     public RemoteCertificateValidationCallback? sslCertificateValidation;
 
     /// <summary>The byte stream of the current connection: a network stream or a TLS stream over it.</summary>
@@ -490,7 +493,8 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             var options = new SslClientAuthenticationOptions
             {
                 TargetHost = sslTargetHost,
-                RemoteCertificateValidationCallback = sslCertificateValidation ?? runtime.certificateValidation,
+                // The host is bound here, whatever the pluggable check makes of the handshake.
+                RemoteCertificateValidationCallback = ServerCertificateValidator.BindHost(sslTargetHost, sslCertificateValidation ?? runtime.certificateValidation),
             };
             await tls.AuthenticateAsClientAsync(options).ConfigureAwait(false);
         }

@@ -22,7 +22,9 @@ public class WebSocket : SocketBase, IStableConnectionSocket
     /// <summary>The sub-protocols offered in the opening handshake, in order; replace them before connecting.</summary>
     public string[] subProtocols = ["binary", "base64"];
 
-    /// <summary>The server-certificate check for wss://; none means the runtime's, and failing that the platform's standard check.</summary>
+    /// <summary>The server-certificate chain check for wss://; none means the runtime's, and failing that the platform's standard check.</summary>
+    /// <remarks>It is asked only once the certificate names the address's host in its subject alternative names (never
+    /// its common name), is within its dates and allows server authentication.</remarks>
     public RemoteCertificateValidationCallback? sslCertificateValidation;
 
     private volatile EState _state;

@@ -50,7 +50,7 @@ public sealed class AnalyticsInstance : IDisposable
         _queue = new AnalyticsEventQueue(Folder, options.MaxQueuedEvents);
         _statePath = Path.Combine(Folder, "state.json");
         LoadState();
-        _http = CollectorPost.CreateClient(options.TrustedRoots ?? TrustedRoots.Shared, options.RequestTimeout);
+        _http = CollectorPost.CreateClient(options.TrustedRoots ?? TrustedRoots.Shared, serverUri, options.RequestTimeout);
         _retryDelay = options.FlushInterval;
         if (options.AutoFlush)
         {

@@ -20,7 +20,8 @@ internal static class CollectorPost
         throw new ArgumentException($"The collector address '{url}' must be https (plain http is accepted only for this machine).", parameterName);
     }
 
-    public static HttpClient CreateClient(TrustedRoots roots, TimeSpan timeout)
+    /// <summary>A client for posts to <paramref name="endpoint"/> only: its certificate check is bound to that host.</summary>
+    public static HttpClient CreateClient(TrustedRoots roots, Uri? endpoint, TimeSpan timeout)
     {
         var handler = new SocketsHttpHandler
         {
@@ -29,7 +30,8 @@ internal static class CollectorPost
             ConnectTimeout = timeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
-        handler.SslOptions.RemoteCertificateValidationCallback = roots.ValidationCallback;
+        // Redirects are off, so every connection is to the endpoint's host; with no endpoint nothing is trusted.
+        handler.SslOptions.RemoteCertificateValidationCallback = endpoint is null ? (_, _, _, _) => false : roots.CallbackFor(endpoint.IdnHost);
         return new HttpClient(handler) { Timeout = timeout };
     }
 

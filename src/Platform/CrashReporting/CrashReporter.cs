@@ -293,7 +293,7 @@ public static class CrashReporter
             PendingFolder = Path.Combine(folder, "pending");
             SentFolder = Path.Combine(folder, "sent");
             RejectedFolder = Path.Combine(folder, "rejected");
-            Http = CollectorPost.CreateClient(options.TrustedRoots ?? TrustedRoots.Shared, options.PostTimeout);
+            Http = CollectorPost.CreateClient(options.TrustedRoots ?? TrustedRoots.Shared, endpoint, options.PostTimeout);
         }
 
         public CrashReporterOptions Options { get; }

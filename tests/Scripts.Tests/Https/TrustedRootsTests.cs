@@ -91,6 +91,24 @@ public sealed class TrustedRootsTests : IDisposable
         Assert.False(roots.ValidateServerCertificate(set.Server, "localhost"));
     }
 
+    [Fact]
+    public void The_callback_forms_check_the_host_of_their_connection_with_the_authorities_trusted_at_the_handshake()
+    {
+        using var set = new CertificateStore(Path.Combine(_folder, "certs")).LoadOrCreate();
+        var roots = new TrustedRoots();
+        var bound = roots.CallbackFor("127.0.0.1");
+        var other = roots.CallbackFor("patch.example.com");
+        using var toAddress = new HttpRequestMessage(HttpMethod.Get, "https://127.0.0.1/");
+        var chainErrors = System.Net.Security.SslPolicyErrors.RemoteCertificateChainErrors;
+
+        Assert.False(bound(toAddress, set.Server, null, chainErrors)); // not trusted yet
+        roots.Add(set.Authority);
+        Assert.True(bound(new object(), set.Server, null, chainErrors));
+        Assert.False(other(toAddress, set.Server, null, System.Net.Security.SslPolicyErrors.None)); // bound to another host, whatever the sender says
+        Assert.True(roots.ValidationCallback(toAddress, set.Server, null, chainErrors));
+        Assert.False(roots.ValidationCallback(new object(), set.Server, null, System.Net.Security.SslPolicyErrors.None)); // no host to check against
+    }
+
     private string Write(string name, string content)
     {
         string path = Path.Combine(_folder, name);

@@ -23,6 +23,8 @@ internal sealed class HttpFileFetcher : FileFetcher, IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             AutomaticDecompression = DecompressionMethods.None,
         };
+        // One handler serves every address the downloader is given: the host is each connection's own, the handshake's
+        // target host, which the handler takes from the request's address.
         handler.SslOptions.RemoteCertificateValidationCallback = roots.ValidationCallback;
         return handler;
     }

@@ -75,7 +75,7 @@ public sealed class LobbyScreen
     /// <summary>True while the quit question is on screen.</summary>
     public bool IsAskingToQuit => QuitDialog.ActiveSelf;
 
-    /// <summary>Builds the lobby; <paramref name="quit"/> runs when the quit button is clicked.</summary>
+    /// <summary>Builds the lobby; <paramref name="quit"/> runs when the quit button, or the quit question's "退出", is clicked.</summary>
     public static LobbyScreen Create(string patchVersion, string appVersion, Action quit)
     {
         var root = new SceneObject("lobby", typeof(RectTransform));

@@ -3,8 +3,9 @@ using Engine.Desktop;
 
 namespace Launch.Tests;
 
-/// <summary>The connect panel as a player sees it, in a real window (540 x 960) with the canvas renderer, clicked with
-/// a scripted pointer. The picture goes to LAUNCH_SCREENSHOTS_DIR when it is set (docs/screenshots), else to a temp folder.</summary>
+/// <summary>The connect panel and the lobby's quit question as a player sees them, in a real window (540 x 960) with the
+/// canvas renderer, clicked with a scripted pointer and keys. The pictures go to LAUNCH_SCREENSHOTS_DIR when it is set
+/// (docs/screenshots), else to a temp folder.</summary>
 [Collection("Engine")]
 public sealed class LobbyConnectScreenshotTests : IDisposable
 {

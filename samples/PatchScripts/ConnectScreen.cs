@@ -8,12 +8,31 @@ using Tavrel.Network;
 
 namespace PatchScripts;
 
+/// <summary>Where the panel's session is, as the player reads it.</summary>
+public enum ConnectionState
+{
+    /// <summary>No session: "未连接".</summary>
+    Disconnected,
+
+    /// <summary>The first connect (and the stable connection's handshake) is under way: "连接中".</summary>
+    Connecting,
+
+    /// <summary>Messages go through: "已连接".</summary>
+    Connected,
+
+    /// <summary>A stable connection lost its transport and is waiting for or making a reconnect attempt: "重新连接中".</summary>
+    Reconnecting,
+}
+
 /// <summary>The lobby's connect panel: choose a transport, the stable connection and compression, connect to the game
-/// server, send echo messages and read what happened in the last lines of its log.</summary>
+/// server, send echo messages, disconnect, and read the session's state and the last lines of its log.</summary>
 /// <remarks>
 /// The component sits on the panel's root and runs the session's frame work while the panel is open; closing the
 /// panel ends the session. Sessions are made here, on the main thread, when "连接" is clicked. A transport this build
-/// of the network library cannot make shows "not supported yet" in the log instead. Units are those of the lobby's
+/// of the network library cannot make shows "not supported yet" in the log instead. The state is read from the
+/// transport every frame, because a stable connection's reconnect attempts come and go without an event of their
+/// own; the series of attempts shows as one log line that counts up. Why a connection ended is said in words
+/// (<see cref="DisconnectReason"/>); the library's own text goes to the engine log. Units are those of the lobby's
 /// 1080 x 1920 reference screen.
 /// </remarks>
 public sealed class ConnectScreen : Behaviour
@@ -35,7 +54,11 @@ public sealed class ConnectScreen : Behaviour
     private static readonly Color Soft = new(0.82f, 0.90f, 0.92f);
     private static readonly Color Blue = new(0.22f, 0.52f, 0.93f);
     private static readonly Color Green = new(0.16f, 0.55f, 0.32f);
+    private static readonly Color Red = new(0.80f, 0.28f, 0.26f);
     private static readonly Color Grey = new(0.35f, 0.38f, 0.40f);
+    private static readonly Color Off = new(0.10f, 0.17f, 0.19f);
+    private static readonly Color OffText = new(0.38f, 0.44f, 0.46f);
+    private static readonly Color Live = new(0.45f, 0.86f, 0.56f);
 
     private static readonly (TavrelProtocolType Type, string Name)[] Transports =
         [(TavrelProtocolType.Tcp, "TCP"), (TavrelProtocolType.Web, "WebSocket"), (TavrelProtocolType.Udp, "UDP")];
@@ -46,13 +69,26 @@ public sealed class ConnectScreen : Behaviour
     private int _nextSocketId = 1;
     private int _sequence;
     private Text _address = null!;
+    private Text _state = null!;
     private Text _log = null!;
+    private StableConnection? _stableConnection;
+    private bool _everConnected;
+
+    // The counting line of the current series of reconnect attempts: its place in the log (-1 when none is shown),
+    // the attempts it counts and the words it starts with.
+    private int _reconnectLine = -1;
+    private int _reconnectAttempts;
+    private string _reconnectReason = "";
+    private bool _reconnecting;
 
     /// <summary>The chosen transport.</summary>
     public TavrelProtocolType Transport { get; private set; } = TavrelProtocolType.Tcp;
 
-    /// <summary>Whether the next connection runs the stable connection (TCP and WebSocket).</summary>
-    public bool Stable { get; private set; }
+    /// <summary>Whether the player turned the stable connection on; kept while a transport without it (UDP) is chosen.</summary>
+    public bool StableChosen { get; private set; }
+
+    /// <summary>Whether the next connection runs the stable connection: chosen, and the transport has it (TCP and WebSocket).</summary>
+    public bool Stable => StableChosen && HasStableConnection(Transport);
 
     /// <summary>Whether the next connection compresses its frames.</summary>
     public bool Compressed { get; private set; }
@@ -60,13 +96,16 @@ public sealed class ConnectScreen : Behaviour
     /// <summary>The current session, or null.</summary>
     public GameSession? Session { get; private set; }
 
-    /// <summary>True while the current session's transport is connected.</summary>
-    public bool Connected { get; private set; }
+    /// <summary>Where the current session is.</summary>
+    public ConnectionState State { get; private set; }
+
+    /// <summary>True while the current session's messages go through.</summary>
+    public bool Connected => State == ConnectionState.Connected;
 
     /// <summary>The transport buttons: TCP, WebSocket, UDP.</summary>
     public IReadOnlyList<UIButton> TransportButtons => _transportButtons;
 
-    /// <summary>The button that turns the stable connection on and off.</summary>
+    /// <summary>The button that turns the stable connection on and off; greyed out and inert for UDP.</summary>
     public UIButton StableButton { get; private set; } = null!;
 
     /// <summary>The button that turns compression on and off.</summary>
@@ -74,6 +113,9 @@ public sealed class ConnectScreen : Behaviour
 
     /// <summary>"连接": (re)connects with the chosen settings.</summary>
     public UIButton ConnectButton { get; private set; } = null!;
+
+    /// <summary>"断开": ends the session; usable only while there is one.</summary>
+    public UIButton DisconnectButton { get; private set; } = null!;
 
     /// <summary>"发送": sends one echo message.</summary>
     public UIButton SendButton { get; private set; } = null!;
@@ -87,6 +129,12 @@ public sealed class ConnectScreen : Behaviour
     /// <summary>The label that shows the log.</summary>
     public Text LogText => _log;
 
+    /// <summary>The label that shows <see cref="State"/> ("状态：已连接").</summary>
+    public Text StateLabel => _state;
+
+    /// <summary>True while the panel is on screen.</summary>
+    public bool IsOpen => SceneObject.ActiveSelf;
+
     /// <summary>Builds the panel, hidden, over the whole of <paramref name="parent"/>.</summary>
     public static ConnectScreen Create(SceneObject parent)
     {
@@ -96,6 +144,15 @@ public sealed class ConnectScreen : Behaviour
         root.SetActive(false);
         return screen;
     }
+
+    /// <summary>The player-facing name of <paramref name="state"/>.</summary>
+    public static string StateName(ConnectionState state) => state switch
+    {
+        ConnectionState.Connecting => "连接中",
+        ConnectionState.Connected => "已连接",
+        ConnectionState.Reconnecting => "重新连接中",
+        _ => "未连接",
+    };
 
     /// <summary>Shows the panel with the addresses the app handed over.</summary>
     public void Open()
@@ -119,12 +176,20 @@ public sealed class ConnectScreen : Behaviour
         Refresh();
     }
 
+    /// <summary>Turns the stable connection on or off for the next connection; nothing while the transport has none.</summary>
+    public void ToggleStable()
+    {
+        if (!HasStableConnection(Transport)) return;
+        StableChosen = !StableChosen;
+        Refresh();
+    }
+
     /// <summary>Starts a session with the chosen settings, ending the current one first.</summary>
     public void Connect()
     {
         Disconnect();
         string name = TransportName(Transport);
-        bool stable = Stable && Transport != TavrelProtocolType.Udp;
+        bool stable = Stable;
         var session = new GameSession(_nextSocketId++);
         try
         {
@@ -142,18 +207,18 @@ public sealed class ConnectScreen : Behaviour
             session.client!.Dispose();
             return;
         }
-        if (Stable && !stable) AddLine("UDP 没有稳定连接，按普通连接");
         if (Compressed)
         {
             session.reader.AddHandler(new Decompressor());
             session.writer.AddHandler(new Compressor());
         }
         var client = session.client!;
+        StableConnection? connection = null;
         if (stable && client is IStableConnectionSocket stableSocket)
         {
-            var connection = new StableConnection("lobby", 0, 1 << 16);
-            connection.onTryReconnect = (_, _) => { if (Session == session) AddLine("连接中断，正在重连…"); };
-            connection.onReconnected = _ => { if (Session == session) AddLine("已重连"); };
+            connection = new StableConnection("lobby", 0, 1 << 16);
+            connection.onTryReconnect = (_, _) => { if (Session == session) UpdateState(); };
+            connection.onReconnected = _ => OnReconnected(session);
             stableSocket.stableConnection = connection;
         }
         if (client is TcpSocket tcp && Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme == "tls")
@@ -162,6 +227,7 @@ public sealed class ConnectScreen : Behaviour
         client.onConnected += () => OnConnected(session, address);
         client.onError += e => OnError(session, e);
         Session = session;
+        _stableConnection = connection;
         AddLine($"正在连接 {address}（{Describe(Transport, stable, Compressed)}）");
         try
         {
@@ -169,16 +235,17 @@ public sealed class ConnectScreen : Behaviour
         }
         catch (Exception e) when (e is ArgumentException or UriFormatException or InvalidOperationException or NotSupportedException)
         {
-            Session = null;
+            EndSession();
             client.Dispose();
             AddLine($"地址无法使用：{e.Message}");
         }
+        UpdateState();
     }
 
-    /// <summary>Sends one echo message on the connected session.</summary>
+    /// <summary>Sends one echo message on the session; while a stable connection reconnects it goes out once it is back.</summary>
     public void SendEcho()
     {
-        if (Session is not { } session || !Connected)
+        if (Session is not { } session || State is not (ConnectionState.Connected or ConnectionState.Reconnecting))
         {
             AddLine("未连接，无法发送");
             return;
@@ -188,12 +255,19 @@ public sealed class ConnectScreen : Behaviour
         AddLine($"发送 #{seq}：{EchoText}");
     }
 
+    /// <summary>"断开": ends the session the player started and says so.</summary>
+    public void DisconnectByPlayer()
+    {
+        if (Session is null) return;
+        Disconnect();
+        AddLine("已断开");
+    }
+
     /// <summary>Ends the current session, if any.</summary>
     public void Disconnect()
     {
         var session = Session;
-        Session = null;
-        Connected = false;
+        EndSession();
         if (session is null) return;
         try
         {
@@ -208,11 +282,14 @@ public sealed class ConnectScreen : Behaviour
     /// <summary>Adds a line to the log, dropping the oldest past <see cref="LogLines"/>.</summary>
     public void AddLine(string line)
     {
-        string shown = line.ReplaceLineEndings(" ");
-        if (shown.Length > MaxLineLength) shown = shown[..(MaxLineLength - 1)] + "…";
-        _lines.Add(shown);
-        if (_lines.Count > LogLines) _lines.RemoveRange(0, _lines.Count - LogLines);
-        _log.Content = string.Join("\n", _lines);
+        _lines.Add(Fit(line));
+        if (_lines.Count > LogLines)
+        {
+            int drop = _lines.Count - LogLines;
+            _lines.RemoveRange(0, drop);
+            if (_reconnectLine >= 0) _reconnectLine = _reconnectLine >= drop ? _reconnectLine - drop : -1;
+        }
+        ShowLog();
         Log.Info("ConnectScreen: {0}", line);
     }
 
@@ -228,6 +305,7 @@ public sealed class ConnectScreen : Behaviour
         {
             Log.Exception(e, $"ConnectScreen: session {session.id} update failed: {e.Message}");
         }
+        UpdateState();
     }
 
     protected override void OnDestroy() => Disconnect();
@@ -235,20 +313,124 @@ public sealed class ConnectScreen : Behaviour
     private void OnConnected(GameSession session, string address)
     {
         if (Session != session) return;
-        Connected = true;
+        _everConnected = true;
         AddLine($"已连接 {address}");
+        UpdateState();
+    }
+
+    private void OnReconnected(GameSession session)
+    {
+        if (Session != session) return;
+        EndReconnectSeries();
+        AddLine("已重新连接");
+        UpdateState();
     }
 
     private void OnError(GameSession session, NetworkException? error)
     {
         if (Session != session) return;
-        Session = null;
-        Connected = false;
-        string text = error?.ToString() is { Length: > 0 } t ? t : "未知原因";
-        AddLine(error is { isPurposely: true } ? "已断开" : $"连接断开：{text}");
+        bool wasReconnecting = _reconnecting;
+        bool wasConnected = _everConnected;
+        EndSession();
+        if (error is { isPurposely: true })
+        {
+            AddLine("已断开");
+            return;
+        }
+        Log.Warning("ConnectScreen: session {0} ended: {1}", session.id, DisconnectReason.Raw(error));
+        string words = DisconnectReason.Describe(error);
+        AddLine(wasReconnecting ? $"重新连接失败：{words}" : wasConnected ? $"连接断开：{words}" : $"连接失败：{words}");
     }
 
     private void OnEcho(echo_result message) => AddLine($"回显 #{message.seq}：{message.text}");
+
+    /// <summary>Forgets the session and everything shown about it (the lines stay).</summary>
+    private void EndSession()
+    {
+        Session = null;
+        _stableConnection = null;
+        _everConnected = false;
+        EndReconnectSeries();
+        UpdateState();
+    }
+
+    /// <summary>Reads where the session is; starts or advances the counting line of a series of reconnect attempts.</summary>
+    private void UpdateState()
+    {
+        var state = ReadState();
+        if (state == ConnectionState.Reconnecting)
+        {
+            var sc = _stableConnection;
+            if (!_reconnecting)
+            {
+                _reconnecting = true;
+                _reconnectAttempts = 0;
+                _reconnectReason = DisconnectReason.Describe(sc?.disconnectException);
+                Log.Warning("ConnectScreen: session {0} lost its connection: {1}", Session!.id, DisconnectReason.Raw(sc?.disconnectException));
+                AddLine(ReconnectText());
+                _reconnectLine = _lines.Count - 1;
+            }
+            // The library counts the attempt it starts and clears the count when the series ends.
+            int attempts = sc is null ? 0 : sc.reconnectTotalTimes;
+            if (attempts > _reconnectAttempts)
+            {
+                _reconnectAttempts = attempts;
+                ShowReconnectLine();
+            }
+        }
+        if (state == State) return;
+        State = state;
+        // Nothing to repaint while the panel is being torn down.
+        if (EngineObject.IsAlive(_state) && EngineObject.IsAlive(DisconnectButton)) Refresh();
+    }
+
+    private ConnectionState ReadState()
+    {
+        var client = Session?.client;
+        if (client is null || client.isDisposed) return ConnectionState.Disconnected;
+        var transport = client.state;
+        var sc = _stableConnection;
+        // The library keeps the error that started a series of reconnect attempts until one succeeds.
+        if (_everConnected && sc is not null && (transport == SocketBase.EState.TryReconnect || sc.disconnectException is not null))
+            return ConnectionState.Reconnecting;
+        if (transport == SocketBase.EState.Connected) return _everConnected ? ConnectionState.Connected : ConnectionState.Connecting;
+        if (!_everConnected) return ConnectionState.Connecting;
+        // The transport went down and is on its way to report why (without a stable connection that ends the
+        // session) or to record the error a reconnect series starts from: nothing to show until then.
+        return sc is null ? ConnectionState.Disconnected : State;
+    }
+
+    private string ReconnectText()
+        => _reconnectAttempts == 0 ? $"{_reconnectReason}，重新连接中…" : $"{_reconnectReason}，重新连接中…（第 {_reconnectAttempts} 次）";
+
+    private void ShowReconnectLine()
+    {
+        string text = ReconnectText();
+        if (_reconnectLine < 0)
+        {
+            AddLine(text);
+            _reconnectLine = _lines.Count - 1;
+            return;
+        }
+        _lines[_reconnectLine] = Fit(text);
+        ShowLog();
+        Log.Info("ConnectScreen: {0}", text);
+    }
+
+    private void EndReconnectSeries()
+    {
+        _reconnecting = false;
+        _reconnectLine = -1;
+        _reconnectAttempts = 0;
+    }
+
+    private static string Fit(string line)
+    {
+        string shown = line.ReplaceLineEndings(" ");
+        return shown.Length > MaxLineLength ? shown[..(MaxLineLength - 1)] + "…" : shown;
+    }
+
+    private void ShowLog() => _log.Content = string.Join("\n", _lines);
 
     private void Build(SceneObject root)
     {
@@ -262,7 +444,9 @@ public sealed class ConnectScreen : Behaviour
         var title = UiBuild.Label(box, "title", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "连接服务器", 60, Chosen, FontStyle.Bold);
         UiBuild.Size(title.SceneObject, 90);
         _address = UiBuild.Label(box, "address", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 34, Soft, FontStyle.Normal);
-        UiBuild.Size(_address.SceneObject, 56);
+        UiBuild.Size(_address.SceneObject, 50);
+        _state = UiBuild.Label(box, "state", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 34, Soft, FontStyle.Bold);
+        UiBuild.Size(_state.SceneObject, 50);
 
         var transports = Row(box, "transports", 110);
         for (int i = 0; i < Transports.Length; i++)
@@ -273,11 +457,7 @@ public sealed class ConnectScreen : Behaviour
         }
 
         var options = Row(box, "options", 110);
-        StableButton = UiBuild.Button(options, "stable_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 40, Idle, Soft, () =>
-        {
-            Stable = !Stable;
-            Refresh();
-        });
+        StableButton = UiBuild.Button(options, "stable_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 40, Idle, Soft, ToggleStable);
         CompressButton = UiBuild.Button(options, "compress_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 40, Idle, Soft, () =>
         {
             Compressed = !Compressed;
@@ -286,10 +466,11 @@ public sealed class ConnectScreen : Behaviour
 
         var actions = Row(box, "actions", 120);
         ConnectButton = UiBuild.Button(actions, "connect_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "连接", 46, Blue, Color.White, Connect);
+        DisconnectButton = UiBuild.Button(actions, "disconnect_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "断开", 46, Red, Color.White, DisconnectByPlayer);
         SendButton = UiBuild.Button(actions, "send_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "发送", 46, Green, Color.White, SendEcho);
 
         var logBox = UiBuild.Panel(box, "log", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, LogBox, blocksClicks: false);
-        UiBuild.Size(logBox, 520, flexibleHeight: 1);
+        UiBuild.Size(logBox, 440, flexibleHeight: 1);
         _log = UiBuild.Label(UiBuild.Fill(logBox, "lines_area", 0), "lines", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(-48, -40),
             "", 30, Soft, FontStyle.Normal, TextAnchor.UpperLeft);
 
@@ -314,12 +495,33 @@ public sealed class ConnectScreen : Behaviour
     private void Refresh()
     {
         for (int i = 0; i < Transports.Length; i++) Show(_transportButtons[i], Transports[i].Type == Transport);
+        bool stableAvailable = HasStableConnection(Transport);
         UiBuild.Caption(StableButton).Content = Stable ? "稳定连接：开" : "稳定连接：关";
-        Show(StableButton, Stable);
+        if (stableAvailable) Show(StableButton, Stable);
+        else ShowOff(StableButton);
+        StableButton.Interactable = stableAvailable;
         UiBuild.Caption(CompressButton).Content = Compressed ? "压缩：开" : "压缩：关";
         Show(CompressButton, Compressed);
-        bool stable = Stable && Transport != TavrelProtocolType.Udp;
-        _address.Content = "服务器：" + (_addresses.Find(Transport, stable) ?? "未配置");
+        _address.Content = "服务器：" + (_addresses.Find(Transport, Stable) ?? "未配置");
+
+        _state.Content = "状态：" + StateName(State);
+        _state.Color = State switch
+        {
+            ConnectionState.Connected => Live,
+            ConnectionState.Connecting or ConnectionState.Reconnecting => Chosen,
+            _ => Soft,
+        };
+        bool live = State != ConnectionState.Disconnected;
+        DisconnectButton.Interactable = live;
+        if (live)
+        {
+            UiBuild.Background(DisconnectButton).Color = Red;
+            UiBuild.Caption(DisconnectButton).Color = Color.White;
+        }
+        else
+        {
+            ShowOff(DisconnectButton);
+        }
     }
 
     private static void Show(UIButton button, bool on)
@@ -327,6 +529,15 @@ public sealed class ConnectScreen : Behaviour
         UiBuild.Background(button).Color = on ? Chosen : Idle;
         UiBuild.Caption(button).Color = on ? Dark : Soft;
     }
+
+    /// <summary>Greys a button out: it takes no clicks.</summary>
+    private static void ShowOff(UIButton button)
+    {
+        UiBuild.Background(button).Color = Off;
+        UiBuild.Caption(button).Color = OffText;
+    }
+
+    private static bool HasStableConnection(TavrelProtocolType transport) => transport != TavrelProtocolType.Udp;
 
     private static string TransportName(TavrelProtocolType transport)
         => Array.Find(Transports, t => t.Type == transport).Name ?? transport.ToString();

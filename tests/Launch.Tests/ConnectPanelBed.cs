@@ -3,6 +3,8 @@ using System.Security.Cryptography.X509Certificates;
 using App.Networking;
 using Engine;
 using Engine.Net;
+using Engine.Rendering;
+using Engine.UI;
 using GameServer;
 using Newtonsoft.Json.Linq;
 using Tavrel.Network;
@@ -53,6 +55,12 @@ internal sealed class ConnectPanelBed : IDisposable
     /// <summary>The server for stable connections (TCP and its WebSocket endpoint).</summary>
     public GameServerHost StableServer => _stable!;
 
+    /// <summary>The WebSocket endpoint of the plain server.</summary>
+    public WebSocketEndpoint PlainWeb => _plainWeb!;
+
+    /// <summary>The UDP side of the plain server.</summary>
+    public UdpGameServer Udp => _udp!;
+
     /// <summary>The server that answers with or without the stable connection.</summary>
     public GameServerHost ServerFor(bool stable) => stable ? StableServer : Plain;
 
@@ -71,6 +79,22 @@ internal sealed class ConnectPanelBed : IDisposable
 
     public bool Connected => (bool)Prop(Panel, "Connected")!;
 
+    /// <summary>The panel's state line as shown ("状态：已连接").</summary>
+    public string StateText => ((Text)Prop(Panel, "StateLabel")!).Content;
+
+    /// <summary>Opens the connect panel with the lobby's "连接服务器".</summary>
+    public void OpenPanel()
+    {
+        Click((UIButton)Prop(Lobby, "ConnectButton")!);
+        Assert.True(Panel.SceneObject.ActiveInHierarchy, "the connect panel did not open");
+    }
+
+    /// <summary>The caption of a button of the game (its one text).</summary>
+    public static string Caption(UIButton button) => button.SceneObject.GetComponentInChildren<Text>()!.Content;
+
+    /// <summary>The background colour of a button of the game.</summary>
+    public static Color Background(UIButton button) => button.SceneObject.GetComponent<Image>()!.Color;
+
     /// <summary>A button of the panel by its property name.</summary>
     public UIButton PanelButton(string property) => (UIButton)Prop(Panel, property)!;
 
@@ -88,6 +112,15 @@ internal sealed class ConnectPanelBed : IDisposable
         _input.Press(0);
         Bed.StepFrame();
         _input.Release(0);
+        Bed.StepFrame();
+    }
+
+    /// <summary>Presses and releases <paramref name="key"/>, a frame each.</summary>
+    public void PressKey(Key key)
+    {
+        _input!.PressKey(key);
+        Bed.StepFrame();
+        _input.ReleaseKey(key);
         Bed.StepFrame();
     }
 
@@ -193,7 +226,7 @@ internal sealed class ConnectPanelBed : IDisposable
 
     private static GameServerHost StartServer(bool stable, X509Certificate2? certificate)
     {
-        // The lobby tests count the echoes that arrived.
+        // The tests read what the servers received.
         var server = new GameServerHost(new GameServerOptions { Port = 0, StableConnection = stable, Certificate = certificate, RecordMessages = true });
         server.Start();
         return server;

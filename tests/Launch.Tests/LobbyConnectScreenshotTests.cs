@@ -3,8 +3,9 @@ using Engine.Desktop;
 
 namespace Launch.Tests;
 
-/// <summary>The connect panel as a player sees it, in a real window (540 x 960) with the canvas renderer, clicked with
-/// a scripted pointer. The picture goes to LAUNCH_SCREENSHOTS_DIR when it is set (docs/screenshots), else to a temp folder.</summary>
+/// <summary>The connect panel and the lobby's quit question as a player sees them, in a real window (540 x 960) with the
+/// canvas renderer, clicked with a scripted pointer and keys. The pictures go to LAUNCH_SCREENSHOTS_DIR when it is set
+/// (docs/screenshots), else to a temp folder.</summary>
 [Collection("Engine")]
 public sealed class LobbyConnectScreenshotTests : IDisposable
 {
@@ -39,12 +40,52 @@ public sealed class LobbyConnectScreenshotTests : IDisposable
         if (File.Exists(path)) File.Delete(path);
         lobby.Bed.Screenshot(path);
         Assert.True(File.Exists(path), $"{path} was not written");
-        using var capture = lobby.Bed.Window.CaptureScreen();
-        // The chosen transport and the stable switch in gold, "连接" in blue, "发送" in green.
-        AssertNear(capture, lobby.TransportButton(0), new Rgba(250, 204, 107));
-        AssertNear(capture, lobby.PanelButton("StableButton"), new Rgba(250, 204, 107));
-        AssertNear(capture, lobby.PanelButton("ConnectButton"), new Rgba(56, 133, 237));
-        AssertNear(capture, lobby.PanelButton("SendButton"), new Rgba(41, 140, 82));
+        Assert.Equal("状态：已连接", lobby.StateText);
+        using (var capture = lobby.Bed.Window.CaptureScreen())
+        {
+            // The chosen transport and the stable switch in gold, "连接" in blue, "断开" in red while connected, "发送" in green.
+            AssertNear(capture, lobby.TransportButton(0), new Rgba(250, 204, 107));
+            AssertNear(capture, lobby.PanelButton("StableButton"), new Rgba(250, 204, 107));
+            AssertNear(capture, lobby.PanelButton("ConnectButton"), new Rgba(56, 133, 237));
+            AssertNear(capture, lobby.PanelButton("DisconnectButton"), new Rgba(204, 71, 66));
+            AssertNear(capture, lobby.PanelButton("SendButton"), new Rgba(41, 140, 82));
+        }
+
+        // With UDP chosen the stable switch is drawn greyed out, as "断开" is once disconnected.
+        lobby.Click(lobby.TransportButton(2));
+        lobby.Click(lobby.PanelButton("DisconnectButton"));
+        for (int i = 0; i < 3; i++) lobby.Bed.StepFrame();
+        using (var capture = lobby.Bed.Window.CaptureScreen())
+        {
+            AssertNear(capture, lobby.TransportButton(2), new Rgba(250, 204, 107));
+            AssertNear(capture, lobby.PanelButton("StableButton"), new Rgba(26, 43, 48));
+            AssertNear(capture, lobby.PanelButton("DisconnectButton"), new Rgba(26, 43, 48));
+        }
+    }
+
+    [WindowFact]
+    public void The_quit_question_over_the_lobby_and_quitting_closes_the_window()
+    {
+        using var lobby = new ConnectPanelBed(new LaunchOptions { Windowed = true });
+        lobby.PressKey(Engine.Key.Escape);
+        for (int i = 0; i < 10; i++) lobby.Bed.StepFrame();
+        Assert.True((bool)ConnectPanelBed.Prop(lobby.Lobby, "IsAskingToQuit")!);
+
+        string path = Path.Combine(_folder, "lobby-quit.png");
+        if (File.Exists(path)) File.Delete(path);
+        lobby.Bed.Screenshot(path);
+        Assert.True(File.Exists(path), $"{path} was not written");
+        var confirm = (UIButton)ConnectPanelBed.Prop(lobby.Lobby, "QuitConfirmButton")!;
+        using (var capture = lobby.Bed.Window.CaptureScreen())
+        {
+            // "退出" in red, "取消" in grey, over the dimmed lobby.
+            AssertNear(capture, confirm, new Rgba(204, 71, 66));
+            AssertNear(capture, (UIButton)ConnectPanelBed.Prop(lobby.Lobby, "QuitCancelButton")!, new Rgba(89, 97, 102));
+        }
+        Assert.False(lobby.Bed.Window.ShouldClose);
+
+        lobby.Click(confirm);
+        Assert.True(lobby.Bed.Window.ShouldClose);
     }
 
     /// <summary>Checks a pixel just inside the top-left corner of <paramref name="component"/> (clear of a centred caption).</summary>

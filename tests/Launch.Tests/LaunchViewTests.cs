@@ -99,6 +99,29 @@ public sealed class LaunchViewTests
     }
 
     [Fact]
+    public void A_hidden_grading_panel_is_shown_again_by_the_next_call()
+    {
+        using var bed = HeldBed();
+        var main = bed.Boot;
+        main.ShowGradingTipUI();
+        var panel = main.GradingTipView!;
+        main.HideGradingUI();
+        Assert.False(panel.ActiveSelf);
+
+        main.ShowGradingTipUI();
+
+        Assert.Same(panel, main.GradingTipView);
+        Assert.True(panel.ActiveSelf);
+        Assert.Single(bed.Host.Context.Scenes.Active.RootObjects, o => o.Name == NativeMain.GradingTipName);
+        // Hidden by its own close button, too.
+        bed.Host.Step();
+        panel.GetComponent<PnlGradingTipCs>()!.btnClose!.onClick.Invoke();
+        Assert.False(panel.ActiveSelf);
+        main.ShowGradingTipUI();
+        Assert.True(panel.ActiveSelf);
+    }
+
+    [Fact]
     public void The_progress_bar_is_made_on_first_use_beneath_the_dialog_and_shows_truncated_percents()
     {
         using var bed = HeldBed();

@@ -188,4 +188,27 @@ public class UpdateInfoConfigTests
         Assert.StartsWith("updateinfo.json:", error.Message);
         Assert.Null(UpdateInfoConfig.GetInstance());
     }
+
+    [Theory]
+    [InlineData("2024-01-02T03:04:05Z")]
+    [InlineData("2024-01-02T03:04:05.1234567+08:00")]
+    [InlineData("2024-01-02")]
+    [InlineData("01/02/2024 03:04:05")]
+    [InlineData("/Date(1704164645000)/")]
+    public void Date_like_texts_are_kept_exactly_as_the_server_wrote_them(string text)
+    {
+        using var engine = new TestEngine();
+        string quoted = Newtonsoft.Json.JsonConvert.ToString(text);
+
+        UpdateInfoConfig.LoadUpdateInfoConfig($"{{\"patch_version\":{quoted},\"min_app_version\":{quoted},\"game_server\":[{quoted}],\"sdk\":{{\"ageTip\":{quoted}}}}}");
+
+        Assert.Equal(text, UpdateInfoConfig.GetPatchVersion());
+        Assert.Equal(text, UpdateInfoConfig.GetMinAppVersion());
+        Assert.Equal(text, UpdateInfoConfig.GetSdkStringValue("ageTip"));
+        Assert.Equal(text, GameUtils.CheckAgeTip());
+        var element = UpdateInfoConfig.GetGameServers()![0];
+        Assert.Equal(Newtonsoft.Json.Linq.JTokenType.String, element.Type);
+        Assert.Equal(text, (string?)element);
+        Assert.Equal(Newtonsoft.Json.Linq.JTokenType.String, UpdateInfoConfig.GetSDK()!["ageTip"]!.Type);
+    }
 }

@@ -139,7 +139,7 @@ public sealed class LaunchFailureTests
     public void An_installed_app_older_than_the_minimum_stops_at_the_one_button_dialog_whose_button_opens_the_page_and_exits(string? androidUrl, string pageCall)
     {
         var sdk = androidUrl is null ? null : new JObject { ["android_url"] = androidUrl };
-        using var bed = new LaunchBed(new LaunchOptions { AppVersion = "1.2", MinAppVersion = "1.2.1", Sdk = sdk });
+        using var bed = new LaunchBed(new LaunchOptions { AppVersion = "1.2", MinAppVersion = "1.3.1", Sdk = sdk });
         bed.Launch();
         bed.RunUntilDialog();
 
@@ -149,7 +149,7 @@ public sealed class LaunchFailureTests
         Assert.True(dialog.singleGo!.ActiveSelf);
         Assert.False(dialog.doubleGo!.ActiveSelf);
         Assert.Equal("马上更新", dialog.singleConfirmText!.Content);
-        Assert.Contains(bed.Logs.Messages(LogLevel.Info), m => m == "appVersion:1.2, 远端要求app的最低版本:1.2.1");
+        Assert.Contains(bed.Logs.Messages(LogLevel.Info), m => m == "appVersion:1.2, 远端要求app的最低版本:1.3.1");
 
         bed.Host.StepFrames(30);
         Assert.Equal(EStartUpState.STATE_APP_UPDATE, bed.Boot.CurrentState);

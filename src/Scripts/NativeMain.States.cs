@@ -139,7 +139,7 @@ public partial class NativeMain
     /// <summary>The body of the fetch, or null after logging why it failed (with <paramref name="failureFormat"/>).</summary>
     private async Task<string?> Fetch(string url, string failureFormat)
     {
-        using HttpGetRequest request = await HttpsRequest.HttpGet(this, url, 5, 3);
+        using HttpGetRequest request = await HttpsRequest.HttpGet(this, url, 5, 3, MaxLaunchTextBytes);
         if (!HttpsRequest.IsValidPatchResponse(request))
         {
             Log.Error(failureFormat, request.Result, request.ResponseCode, request.Error);

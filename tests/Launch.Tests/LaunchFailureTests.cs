@@ -78,6 +78,61 @@ public sealed class LaunchFailureTests
         Assert.False(bed.Dialog.IsShown);
     }
 
+    [Theory]
+    [InlineData("game/serverstate.json", false, EStartUpState.STATE_GET_SERVER_STATE, "获取更新维护状态配置文失败: ")]
+    [InlineData("game/serverstate.json", true, EStartUpState.STATE_GET_SERVER_STATE, "获取更新维护状态配置文失败: ")]
+    [InlineData("game/Android/updateinfo.json", false, EStartUpState.STATE_GET_UPDATE_INFO, "获取更新信息配置文失败: ")]
+    public void A_launch_text_over_1_MiB_fails_its_fetch_unread_and_shows_the_retry_dialog(string file, bool chunked, EStartUpState state, string failure)
+    {
+        using var bed = new LaunchBed();
+        var requests = new List<Engine.Net.HttpGetRequest>();
+        Action<Engine.Net.HttpGetRequest> record = requests.Add;
+        Common.HttpsRequest.RequestCreated += record;
+        // A valid text, only far too long: spaces after the JSON.
+        string big = (file.EndsWith("updateinfo.json", StringComparison.Ordinal) ? "{}" : "1") + new string(' ', 2 * 1024 * 1024);
+        Scripts.Tests.Https.RawHttpsServer? raw = null;
+        try
+        {
+            if (chunked)
+            {
+                // Sent without a length: the getter has to count what arrives.
+                raw = new Scripts.Tests.Https.RawHttpsServer(System.Text.Encoding.UTF8.GetBytes(big), chunked: true);
+                var remote = JObject.Parse(File.ReadAllText(Path.Combine(bed.Resources, "remote_config.json")));
+                remote["resource_ip"] = raw.BaseUrl;
+                File.WriteAllText(Path.Combine(bed.Resources, "remote_config.json"), remote.ToString());
+            }
+            else
+            {
+                bed.WriteServerFile(file, big);
+            }
+            bed.Launch();
+            bed.RunUntilDialog();
+
+            Assert.Equal(state, bed.Boot.CurrentState);
+            Assert.Equal((ConnectionTitle, ConnectionText), (bed.Dialog.title!.Content, bed.Dialog.content!.Content));
+            Assert.Contains(bed.Logs.Messages(LogLevel.Error), m => m.StartsWith(failure + "result=DataProcessingError,code=200,msg=Response body", StringComparison.Ordinal)
+                                                                    && m.Contains("larger than the limit of 1048576 bytes", StringComparison.Ordinal));
+            Assert.Equal(5, requests.Count(r => r.Url.Contains(file, StringComparison.Ordinal)));
+            Assert.All(requests, r => Assert.True(r.DownloadedBytes <= (ulong)NativeMain.MaxLaunchTextBytes, $"{r.Url} read {r.DownloadedBytes} bytes"));
+            if (!chunked) Assert.All(requests.Where(r => r.Url.Contains(file, StringComparison.Ordinal)), r => Assert.Equal(0UL, r.DownloadedBytes));
+            // The body never reaches the log.
+            Assert.DoesNotContain(bed.Logs.Entries, e => e.Message.Length >= 4096);
+            Assert.Null(GlobalSettings.UpdateInfo is { Length: > 1024 * 1024 } ? GlobalSettings.UpdateInfo : null);
+            if (chunked) return;
+
+            // Once the server serves a proper file, the retry goes on.
+            if (state == EStartUpState.STATE_GET_SERVER_STATE) bed.WriteServerFile(file, "1");
+            else bed.WriteUpdateInfo();
+            bed.Click(bed.Dialog.doubleConfirmButton!);
+            bed.Run(() => bed.GameApp != null);
+        }
+        finally
+        {
+            Common.HttpsRequest.RequestCreated -= record;
+            raw?.Dispose();
+        }
+    }
+
     [Fact]
     public void An_html_page_with_status_200_counts_as_a_failed_fetch()
     {

@@ -83,7 +83,7 @@ public partial class NativeMain
         while (digits < part.Length && char.IsAsciiDigit(part[digits])) digits++;
         long lenient = 0;
         for (int i = 0; i < digits; i++) lenient = lenient > (long.MaxValue - 9) / 10 ? long.MaxValue : lenient * 10 + (part[i] - '0');
-        Log.Warning("Version '{0}': part '{1}' is not a number; it counts as {2}.", version, parts[index], lenient);
+        Log.Warning("Version '{0}': part '{1}' is not a number; it counts as {2}.", LogText.Quote(version), LogText.Quote(parts[index]), lenient);
         return lenient;
     }
 }

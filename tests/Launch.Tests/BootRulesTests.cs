@@ -46,6 +46,7 @@ public sealed class BootRulesTests
         {
             Assert.False(NativeMain.IsAppTooOld("1.3", "1.x3"));
             Assert.False(NativeMain.IsAppTooOld("1.12rc", "1.9"));
+            Assert.False(NativeMain.IsAppTooOld("1.3", "1.\0x" + new string('y', 400)));
         }
         finally
         {
@@ -53,6 +54,8 @@ public sealed class BootRulesTests
         }
         Assert.Contains(logs.Messages(LogLevel.Warning), m => m == "Version '1.x3': part 'x3' is not a number; it counts as 0.");
         Assert.Contains(logs.Messages(LogLevel.Warning), m => m == "Version '1.12rc': part '12rc' is not a number; it counts as 12.");
+        // A version text from the server is quoted escaped and cut.
+        Assert.Contains(logs.Messages(LogLevel.Warning), m => m == "Version '1.\\u0000x" + new string('y', 296) + "…(404 characters)': part '\\u0000x" + new string('y', 298) + "…(402 characters)' is not a number; it counts as 0.");
     }
 
     [Theory]

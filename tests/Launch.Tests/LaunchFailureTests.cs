@@ -60,21 +60,23 @@ public sealed class LaunchFailureTests
     }
 
     [Theory]
-    [InlineData("0", true)]       // the single character 0
-    [InlineData("0\n", true)]     // 0 and one line feed
-    [InlineData("0\r\n", false)]  // a carriage return stays
-    [InlineData(" 0", false)]     // a leading blank
-    [InlineData("00", false)]
-    [InlineData("", false)]       // an empty body is an answer too
-    [InlineData("1", false)]
-    public void The_server_state_sets_maintenance_only_for_0_and_the_launch_goes_on_either_way(string body, bool maintenance)
+    [InlineData("0", true, "0")]            // the single character 0
+    [InlineData("0\n", true, "0\\n")]       // 0 and one line feed
+    [InlineData("0\r\n", false, "0\\r\\n")] // a carriage return stays
+    [InlineData(" 0", false, " 0")]         // a leading blank
+    [InlineData("00", false, "00")]
+    [InlineData("", false, "")]             // an empty body is an answer too
+    [InlineData("1", false, "1")]
+    [InlineData("\0\u0001PK\u001B[2J", false, "\\u0000\\u0001PK\\u001B[2J")]   // a binary body: escaped in the log
+    public void The_server_state_sets_maintenance_only_for_0_and_the_launch_goes_on_either_way(string body, bool maintenance, string logged)
     {
         using var bed = new LaunchBed(new LaunchOptions { ServerState = body });
         bed.Launch();
         bed.Run(() => NativeMain.Instance != null && bed.Boot.CurrentState >= EStartUpState.STATE_APP_UPDATE);
 
         Assert.Equal(maintenance, GlobalSettings.ServerMaintain);
-        Assert.Contains(bed.Logs.Messages(LogLevel.Info), m => m == "serverstate.json: " + body);
+        Assert.Contains(bed.Logs.Messages(LogLevel.Info), m => m == "serverstate.json: " + logged);
+        Assert.DoesNotContain(bed.Logs.Entries, e => e.Message.Contains('\0') || e.Message.Contains('\u001B'));
         Assert.False(bed.Dialog.IsShown);
     }
 
@@ -131,6 +133,27 @@ public sealed class LaunchFailureTests
             Common.HttpsRequest.RequestCreated -= record;
             raw?.Dispose();
         }
+    }
+
+    [Fact]
+    public void Long_launch_texts_are_logged_cut_to_300_characters_with_their_length()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { ServerState = "1" + new string(' ', 5000) });
+        string padding = new string(' ', 50_000);
+        bed.WriteUpdateInfo();
+        string info = File.ReadAllText(Path.Combine(bed.ServerRoot, "game", "Android", "updateinfo.json")) + padding;
+        bed.WriteServerFile("game/Android/updateinfo.json", info);
+        bed.Launch();
+        bed.Run(() => bed.GameApp != null);
+
+        var messages = bed.Logs.Messages(LogLevel.Info).ToList();
+        Assert.Contains(messages, m => m == "serverstate.json: 1" + new string(' ', 299) + "…(5001 characters)");
+        string infoText = info.StartsWith('\uFEFF') ? info[1..] : info;
+        Assert.Contains(messages, m => m.StartsWith("updateInfo.json: ", StringComparison.Ordinal) && m.EndsWith($"…({infoText.Length} characters)", StringComparison.Ordinal));
+        Assert.Contains(messages, m => m.StartsWith("UpdateInfoConfig加载成功:", StringComparison.Ordinal) && m.EndsWith($"…({infoText.Length} characters)", StringComparison.Ordinal));
+        Assert.DoesNotContain(bed.Logs.Entries, e => e.Message.Length > 1000);
+        // Only the log is cut: the game gets the whole text.
+        Assert.Equal(infoText, GlobalSettings.UpdateInfo);
     }
 
     [Fact]

@@ -62,7 +62,7 @@ public static class HttpsRequest
 
             if (failure is not null)
             {
-                Log.Warning("HttpGet exception. url=" + url + ", msg=" + failure.Message + "\n" + failure.StackTrace);
+                Log.Warning("HttpGet exception. url=" + url + ", msg=" + LogText.Quote(failure.Message) + "\n" + failure.StackTrace);
                 i++;
                 continue;
             }

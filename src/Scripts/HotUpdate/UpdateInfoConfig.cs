@@ -115,7 +115,7 @@ public class UpdateInfoConfig
             _instance = previous;
             throw;
         }
-        Log.Info("UpdateInfoConfig加载成功:" + text);
+        Log.Info("UpdateInfoConfig加载成功:" + LogText.Quote(text));
     }
 
     /// <summary>True when the installed application version is a substring of <see cref="verify_app_version"/>.</summary>

@@ -16,8 +16,8 @@ public static class Program
     /// <summary>Name of the log file in the user's data folder.</summary>
     public const string LogFileName = "GameClient.log";
 
-    // A log that outgrows this is moved aside at start, so it never grows without bound.
-    private const long MaxLogBytes = 8 * 1024 * 1024;
+    /// <summary>The largest the log file grows; past it the older lines roll into "GameClient.prev.log" (one kept file).</summary>
+    public const long MaxLogBytes = 16 * 1024 * 1024;
 
     public static int Main(string[] args)
     {
@@ -272,9 +272,7 @@ public static class Program
         string path = Path.Combine(userData, LogFileName);
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > MaxLogBytes) File.Move(path, Path.ChangeExtension(path, ".old.log"), overwrite: true);
-            return new FileLogSink(path);
+            return new FileLogSink(path, MaxLogBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -53,17 +53,18 @@ public partial class NativeMain
 
     /// <summary>True when <paramref name="installed"/> is older than <paramref name="minimum"/>, part by part as numbers.</summary>
     /// <remarks>
-    /// Parts missing on either side count as 0, so an installed 1.2 is older than a minimum of 1.2.1. An empty minimum
-    /// (update information without one) lets every version pass. A part that is not a decimal number is read by its
-    /// leading digits (none: 0) with a warning. It never throws.
+    /// Only the installed version's parts are compared, each with the minimum's part at the same position; the first
+    /// that differs decides. Parts of the minimum beyond the installed version's count are not looked at (an installed
+    /// 1.2 passes a minimum of 1.2.1); a minimum with fewer parts counts the missing ones as 0. An empty minimum (update
+    /// information without one) lets every version pass. A part that is not a decimal number is read by its leading
+    /// digits (none: 0) with a warning, so 1.12rc is newer than 1.9. It never throws.
     /// </remarks>
     internal static bool IsAppTooOld(string? installed, string? minimum)
     {
         if (string.IsNullOrWhiteSpace(minimum)) return false;
         string[] have = (installed ?? "").Split('.');
         string[] need = minimum.Split('.');
-        int count = Math.Max(have.Length, need.Length);
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < have.Length; i++)
         {
             long a = VersionPart(have, i, installed ?? "");
             long b = VersionPart(need, i, minimum);
@@ -82,7 +83,7 @@ public partial class NativeMain
         while (digits < part.Length && char.IsAsciiDigit(part[digits])) digits++;
         long lenient = 0;
         for (int i = 0; i < digits; i++) lenient = lenient > (long.MaxValue - 9) / 10 ? long.MaxValue : lenient * 10 + (part[i] - '0');
-        Log.Warning("Version '{0}': part '{1}' is not a number; it counts as {2}.", version, parts[index], lenient);
+        Log.Warning("Version '{0}': part '{1}' is not a number; it counts as {2}.", LogText.Quote(version), LogText.Quote(parts[index]), lenient);
         return lenient;
     }
 }

@@ -51,7 +51,7 @@ public partial class NativeMain
         }
         catch (Exception e)
         {
-            Log.Error("获取更新维护状态配置文失败: {0}", e.Message);
+            Log.Error("获取更新维护状态配置文失败: {0}", LogText.Quote(e.Message));
             body = null;
         }
         if (body is null)
@@ -60,7 +60,7 @@ public partial class NativeMain
             return;
         }
 
-        Log.Info("serverstate.json: {0}", body);
+        Log.Info("serverstate.json: {0}", LogText.Quote(body));
         string state = body.EndsWith('\n') ? body[..^1] : body;
         if (state == "0") GlobalSettings.ServerMaintain = true;
         SwitchState(EStartUpState.STATE_GET_UPDATE_INFO);
@@ -80,7 +80,7 @@ public partial class NativeMain
             body = await Fetch(url, "获取更新信息配置文失败: result={0},code={1},msg={2}");
             if (body is not null)
             {
-                Log.Info("updateInfo.json: {0}", body);
+                Log.Info("updateInfo.json: {0}", LogText.Quote(body));
                 GlobalSettings.UpdateInfo = body;
                 UpdateInfoConfig.LoadUpdateInfoConfig(GlobalSettings.UpdateInfo);
             }
@@ -91,7 +91,7 @@ public partial class NativeMain
         }
         catch (Exception e)
         {
-            Log.Error("获取更新信息配置文失败: {0}", e.Message);
+            Log.Error("获取更新信息配置文失败: {0}", LogText.Quote(e.Message));
             body = null;
         }
         if (body is null)
@@ -139,10 +139,11 @@ public partial class NativeMain
     /// <summary>The body of the fetch, or null after logging why it failed (with <paramref name="failureFormat"/>).</summary>
     private async Task<string?> Fetch(string url, string failureFormat)
     {
-        using HttpGetRequest request = await HttpsRequest.HttpGet(this, url, 5, 3);
+        using HttpGetRequest request = await HttpsRequest.HttpGet(this, url, 5, 3, MaxLaunchTextBytes);
         if (!HttpsRequest.IsValidPatchResponse(request))
         {
-            Log.Error(failureFormat, request.Result, request.ResponseCode, request.Error);
+            // The error text can carry the server's own words (its status reason).
+            Log.Error(failureFormat, request.Result, request.ResponseCode, LogText.Quote(request.Error));
             return null;
         }
         return request.Text;
@@ -169,7 +170,7 @@ public partial class NativeMain
         SetProcess("009");
         SendFunnelStep(JLogEventId.CHECK_APP, JLogEventId.CHECK_APP_FIRST);
         string? min = UpdateInfoConfig.GetMinAppVersion();
-        Log.Info("appVersion:{0}, 远端要求app的最低版本:{1}", Application.Version, min);
+        Log.Info("appVersion:{0}, 远端要求app的最低版本:{1}", LogText.Quote(Application.Version), LogText.Quote(min));
         if (!IsAppTooOld(Application.Version, min))
         {
             SwitchState(EStartUpState.STATE_CHECK_UPDATE);
@@ -178,7 +179,7 @@ public partial class NativeMain
         var panel = CsComfirmPanel;
         if (panel == null)
         {
-            Log.Error("The installed application {0} is older than {1}, and there is no confirm dialog to say so.", Application.Version, min);
+            Log.Error("The installed application {0} is older than {1}, and there is no confirm dialog to say so.", LogText.Quote(Application.Version), LogText.Quote(min));
             return;
         }
         panel.SetButtonLabel(PatchLangTool.TEXT("马上更新"), "");

@@ -34,6 +34,10 @@ public partial class NativeMain : Behaviour
     /// <summary>The type added to the boot object once the hot update is done.</summary>
     public const string EntryTypeName = "PatchScripts.GameApp";
 
+    /// <summary>Longest "serverstate.json" or "updateinfo.json" taken in; a longer body fails the fetch like a broken connection.</summary>
+    /// <remarks>Both are a few kilobytes; the limit keeps a wrong or hostile file from filling memory and the log.</remarks>
+    public const long MaxLaunchTextBytes = 1024 * 1024;
+
     private static NativeMain? _instance;
 
     /// <summary>Template of the login scene (a child "login_view" carries <see cref="LoginView"/>); set in the scene.</summary>

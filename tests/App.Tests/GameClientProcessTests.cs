@@ -38,6 +38,26 @@ public sealed class GameClientProcessTests : IDisposable
     }
 
     [Fact]
+    public void ALogOverItsLimitRollsIntoThePreviousFileWhenTheClientStarts()
+    {
+        string data = Path.Combine(_folder, "data", "GameClient");
+        Directory.CreateDirectory(data);
+        string log = Path.Combine(data, Program.LogFileName);
+        string earlier = new string('x', 100) + Environment.NewLine;
+        using (var file = File.CreateText(log))
+            for (long written = 0; written <= Program.MaxLogBytes; written += earlier.Length) file.Write(earlier);
+        long earlierBytes = new FileInfo(log).Length;
+
+        var run = RunClient(["--frames", "1"], env => env.Remove("DISPLAY"));
+
+        Assert.Equal(1, run.ExitCode);
+        string previous = Path.Combine(data, "GameClient.prev.log");
+        Assert.Equal(earlierBytes, new FileInfo(previous).Length);
+        Assert.True(new FileInfo(log).Length < 64 * 1024);
+        Assert.Contains("GameClient needs a display", File.ReadAllText(log));
+    }
+
+    [Fact]
     public void ABadOptionPrintsTheUsage()
     {
         var run = RunClient(["--frames", "none"]);

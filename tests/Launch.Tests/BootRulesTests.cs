@@ -12,18 +12,26 @@ public sealed class BootRulesTests
     [InlineData("2.0", "1.5", false)]
     [InlineData("1.4.9", "1.5.0", true)]
     [InlineData("1.10", "1.9", false)]      // numbers, not text
-    [InlineData("1.2", "1.2.1", true)]      // a missing part counts as 0: an older app must not get through
+    [InlineData("1.2", "1.2.1", false)]     // parts of the minimum beyond the installed version's are not looked at
+    [InlineData("1.2", "1.3.1", true)]
     [InlineData("1.2.1", "1.2", false)]
     [InlineData("1.2.0", "1.2", false)]
     [InlineData("1.0.0", "1.0.0", false)]   // equal versions pass
     [InlineData("1.0.0", "", false)]        // no minimum in the update information
     [InlineData("1.0.0", null, false)]
     [InlineData("1.0.0", "  ", false)]
-    [InlineData("1.2-beta", "1.2.1", true)] // "2-beta" reads as 2
+    [InlineData("1.2-beta", "1.3", true)]   // "2-beta" reads as 2
+    [InlineData("1.2-beta", "1.2", false)]
     [InlineData("1.0.0", "1.0.0-rc1", false)]
     [InlineData("1.0.0", "v2", false)]      // no leading digits: 0
     [InlineData("1.0.0", "99999999999999999999999", true)]
-    [InlineData("", "0.0.1", true)]
+    [InlineData("", "1.0.0", true)]         // no installed version reads as 0
+    [InlineData("1.2.0.5", "1.2", false)]   // a missing part of the minimum counts as 0
+    [InlineData("1.2.0.0", "1.2.0.1", true)]
+    [InlineData("1.2.0.0", "1.2.1.0", true)]
+    [InlineData("1.12rc", "1.9", false)]    // "12rc" reads as 12: numbers, not text
+    [InlineData("1.9", "1.12rc", true)]
+    [InlineData("1.12rc", "1.12", false)]
     public void The_installed_version_is_too_old_only_when_a_part_is_smaller(string installed, string? minimum, bool tooOld)
     {
         Assert.Equal(tooOld, NativeMain.IsAppTooOld(installed, minimum));
@@ -37,12 +45,17 @@ public sealed class BootRulesTests
         try
         {
             Assert.False(NativeMain.IsAppTooOld("1.3", "1.x3"));
+            Assert.False(NativeMain.IsAppTooOld("1.12rc", "1.9"));
+            Assert.False(NativeMain.IsAppTooOld("1.3", "1.\0x" + new string('y', 400)));
         }
         finally
         {
             Log.RemoveSink(logs);
         }
         Assert.Contains(logs.Messages(LogLevel.Warning), m => m == "Version '1.x3': part 'x3' is not a number; it counts as 0.");
+        Assert.Contains(logs.Messages(LogLevel.Warning), m => m == "Version '1.12rc': part '12rc' is not a number; it counts as 12.");
+        // A version text from the server is quoted escaped and cut.
+        Assert.Contains(logs.Messages(LogLevel.Warning), m => m == "Version '1.\\u0000x" + new string('y', 296) + "…(404 characters)': part '\\u0000x" + new string('y', 298) + "…(402 characters)' is not a number; it counts as 0.");
     }
 
     [Theory]

@@ -60,22 +60,100 @@ public sealed class LaunchFailureTests
     }
 
     [Theory]
-    [InlineData("0", true)]       // the single character 0
-    [InlineData("0\n", true)]     // 0 and one line feed
-    [InlineData("0\r\n", false)]  // a carriage return stays
-    [InlineData(" 0", false)]     // a leading blank
-    [InlineData("00", false)]
-    [InlineData("", false)]       // an empty body is an answer too
-    [InlineData("1", false)]
-    public void The_server_state_sets_maintenance_only_for_0_and_the_launch_goes_on_either_way(string body, bool maintenance)
+    [InlineData("0", true, "0")]            // the single character 0
+    [InlineData("0\n", true, "0\\n")]       // 0 and one line feed
+    [InlineData("0\r\n", false, "0\\r\\n")] // a carriage return stays
+    [InlineData(" 0", false, " 0")]         // a leading blank
+    [InlineData("00", false, "00")]
+    [InlineData("", false, "")]             // an empty body is an answer too
+    [InlineData("1", false, "1")]
+    [InlineData("\0\u0001PK\u001B[2J", false, "\\u0000\\u0001PK\\u001B[2J")]   // a binary body: escaped in the log
+    public void The_server_state_sets_maintenance_only_for_0_and_the_launch_goes_on_either_way(string body, bool maintenance, string logged)
     {
         using var bed = new LaunchBed(new LaunchOptions { ServerState = body });
         bed.Launch();
         bed.Run(() => NativeMain.Instance != null && bed.Boot.CurrentState >= EStartUpState.STATE_APP_UPDATE);
 
         Assert.Equal(maintenance, GlobalSettings.ServerMaintain);
-        Assert.Contains(bed.Logs.Messages(LogLevel.Info), m => m == "serverstate.json: " + body);
+        Assert.Contains(bed.Logs.Messages(LogLevel.Info), m => m == "serverstate.json: " + logged);
+        Assert.DoesNotContain(bed.Logs.Entries, e => e.Message.Contains('\0') || e.Message.Contains('\u001B'));
         Assert.False(bed.Dialog.IsShown);
+    }
+
+    [Theory]
+    [InlineData("game/serverstate.json", false, EStartUpState.STATE_GET_SERVER_STATE, "获取更新维护状态配置文失败: ")]
+    [InlineData("game/serverstate.json", true, EStartUpState.STATE_GET_SERVER_STATE, "获取更新维护状态配置文失败: ")]
+    [InlineData("game/Android/updateinfo.json", false, EStartUpState.STATE_GET_UPDATE_INFO, "获取更新信息配置文失败: ")]
+    public void A_launch_text_over_1_MiB_fails_its_fetch_unread_and_shows_the_retry_dialog(string file, bool chunked, EStartUpState state, string failure)
+    {
+        using var bed = new LaunchBed();
+        var requests = new List<Engine.Net.HttpGetRequest>();
+        Action<Engine.Net.HttpGetRequest> record = requests.Add;
+        Common.HttpsRequest.RequestCreated += record;
+        // A valid text, only far too long: spaces after the JSON.
+        string big = (file.EndsWith("updateinfo.json", StringComparison.Ordinal) ? "{}" : "1") + new string(' ', 2 * 1024 * 1024);
+        Scripts.Tests.Https.RawHttpsServer? raw = null;
+        try
+        {
+            if (chunked)
+            {
+                // Sent without a length: the getter has to count what arrives.
+                raw = new Scripts.Tests.Https.RawHttpsServer(System.Text.Encoding.UTF8.GetBytes(big), chunked: true);
+                var remote = JObject.Parse(File.ReadAllText(Path.Combine(bed.Resources, "remote_config.json")));
+                remote["resource_ip"] = raw.BaseUrl;
+                File.WriteAllText(Path.Combine(bed.Resources, "remote_config.json"), remote.ToString());
+            }
+            else
+            {
+                bed.WriteServerFile(file, big);
+            }
+            bed.Launch();
+            bed.RunUntilDialog();
+
+            Assert.Equal(state, bed.Boot.CurrentState);
+            Assert.Equal((ConnectionTitle, ConnectionText), (bed.Dialog.title!.Content, bed.Dialog.content!.Content));
+            Assert.Contains(bed.Logs.Messages(LogLevel.Error), m => m.StartsWith(failure + "result=DataProcessingError,code=200,msg=Response body", StringComparison.Ordinal)
+                                                                    && m.Contains("larger than the limit of 1048576 bytes", StringComparison.Ordinal));
+            Assert.Equal(5, requests.Count(r => r.Url.Contains(file, StringComparison.Ordinal)));
+            Assert.All(requests, r => Assert.True(r.DownloadedBytes <= (ulong)NativeMain.MaxLaunchTextBytes, $"{r.Url} read {r.DownloadedBytes} bytes"));
+            if (!chunked) Assert.All(requests.Where(r => r.Url.Contains(file, StringComparison.Ordinal)), r => Assert.Equal(0UL, r.DownloadedBytes));
+            // The body never reaches the log.
+            Assert.DoesNotContain(bed.Logs.Entries, e => e.Message.Length >= 4096);
+            Assert.Null(GlobalSettings.UpdateInfo is { Length: > 1024 * 1024 } ? GlobalSettings.UpdateInfo : null);
+            if (chunked) return;
+
+            // Once the server serves a proper file, the retry goes on.
+            if (state == EStartUpState.STATE_GET_SERVER_STATE) bed.WriteServerFile(file, "1");
+            else bed.WriteUpdateInfo();
+            bed.Click(bed.Dialog.doubleConfirmButton!);
+            bed.Run(() => bed.GameApp != null);
+        }
+        finally
+        {
+            Common.HttpsRequest.RequestCreated -= record;
+            raw?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Long_launch_texts_are_logged_cut_to_300_characters_with_their_length()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { ServerState = "1" + new string(' ', 5000) });
+        string padding = new string(' ', 50_000);
+        bed.WriteUpdateInfo();
+        string info = File.ReadAllText(Path.Combine(bed.ServerRoot, "game", "Android", "updateinfo.json")) + padding;
+        bed.WriteServerFile("game/Android/updateinfo.json", info);
+        bed.Launch();
+        bed.Run(() => bed.GameApp != null);
+
+        var messages = bed.Logs.Messages(LogLevel.Info).ToList();
+        Assert.Contains(messages, m => m == "serverstate.json: 1" + new string(' ', 299) + "…(5001 characters)");
+        string infoText = info.StartsWith('\uFEFF') ? info[1..] : info;
+        Assert.Contains(messages, m => m.StartsWith("updateInfo.json: ", StringComparison.Ordinal) && m.EndsWith($"…({infoText.Length} characters)", StringComparison.Ordinal));
+        Assert.Contains(messages, m => m.StartsWith("UpdateInfoConfig加载成功:", StringComparison.Ordinal) && m.EndsWith($"…({infoText.Length} characters)", StringComparison.Ordinal));
+        Assert.DoesNotContain(bed.Logs.Entries, e => e.Message.Length > 1000);
+        // Only the log is cut: the game gets the whole text.
+        Assert.Equal(infoText, GlobalSettings.UpdateInfo);
     }
 
     [Fact]
@@ -139,7 +217,7 @@ public sealed class LaunchFailureTests
     public void An_installed_app_older_than_the_minimum_stops_at_the_one_button_dialog_whose_button_opens_the_page_and_exits(string? androidUrl, string pageCall)
     {
         var sdk = androidUrl is null ? null : new JObject { ["android_url"] = androidUrl };
-        using var bed = new LaunchBed(new LaunchOptions { AppVersion = "1.2", MinAppVersion = "1.2.1", Sdk = sdk });
+        using var bed = new LaunchBed(new LaunchOptions { AppVersion = "1.2", MinAppVersion = "1.3.1", Sdk = sdk });
         bed.Launch();
         bed.RunUntilDialog();
 
@@ -149,7 +227,7 @@ public sealed class LaunchFailureTests
         Assert.True(dialog.singleGo!.ActiveSelf);
         Assert.False(dialog.doubleGo!.ActiveSelf);
         Assert.Equal("马上更新", dialog.singleConfirmText!.Content);
-        Assert.Contains(bed.Logs.Messages(LogLevel.Info), m => m == "appVersion:1.2, 远端要求app的最低版本:1.2.1");
+        Assert.Contains(bed.Logs.Messages(LogLevel.Info), m => m == "appVersion:1.2, 远端要求app的最低版本:1.3.1");
 
         bed.Host.StepFrames(30);
         Assert.Equal(EStartUpState.STATE_APP_UPDATE, bed.Boot.CurrentState);

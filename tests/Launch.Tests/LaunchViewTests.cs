@@ -58,6 +58,32 @@ public sealed class LaunchViewTests
         Assert.False(bed.Boot.LoginViewComponent!.CustomerServiceButton!.SceneObject.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("\"maybe\"")]
+    [InlineData("2147483648")]
+    [InlineData("{\"on\":true}")]
+    public void Sdk_values_of_the_wrong_kind_leave_their_tip_or_button_out_and_the_rest_of_the_view_stands(string json)
+    {
+        string templateWarning;
+        using (var plain = HeldBed(new LaunchOptions { Sdk = new JObject { ["warningTip"] = "x" } }))
+            templateWarning = TemplateText(plain, "warning_tip");
+        var value = JToken.Parse(json);
+
+        using var bed = HeldBed(new LaunchOptions { Sdk = new JObject { ["btnCustomServer"] = value.DeepClone(), ["warningTip"] = new JObject { ["a"] = 1 } } });
+
+        var view = bed.Boot.LoginViewComponent!;
+        // 2147483648 is a number, which the JSON library reads as true; the others are no boolean and count as false.
+        bool shown = value.Type == JTokenType.Integer;
+        Assert.Equal(shown, view.CustomerServiceButton!.SceneObject.ActiveSelf);
+        Assert.Equal(templateWarning, view.WarningText!.Content);
+        Assert.StartsWith("适龄提示", view.AgeText!.Content);
+        Assert.True(view.GradingButton!.SceneObject.ActiveSelf);
+        Assert.DoesNotContain(bed.Logs.Entries, e => e.Level == LogLevel.Exception);
+        Assert.Contains(bed.Logs.Messages(LogLevel.Warning), m => m.StartsWith("updateinfo.json: sdk member 'warningTip' cannot be read as a text", StringComparison.Ordinal));
+        if (!shown)
+            Assert.Contains(bed.Logs.Messages(LogLevel.Warning), m => m.StartsWith("updateinfo.json: sdk member 'btnCustomServer' cannot be read as a boolean", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Empty_tips_leave_the_labels_as_the_template_has_them()
     {
@@ -96,6 +122,29 @@ public sealed class LaunchViewTests
         main.ShowGradingTipUI();
         Assert.NotSame(panel, main.GradingTipView);
         Assert.True(main.GradingTipView!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_hidden_grading_panel_is_shown_again_by_the_next_call()
+    {
+        using var bed = HeldBed();
+        var main = bed.Boot;
+        main.ShowGradingTipUI();
+        var panel = main.GradingTipView!;
+        main.HideGradingUI();
+        Assert.False(panel.ActiveSelf);
+
+        main.ShowGradingTipUI();
+
+        Assert.Same(panel, main.GradingTipView);
+        Assert.True(panel.ActiveSelf);
+        Assert.Single(bed.Host.Context.Scenes.Active.RootObjects, o => o.Name == NativeMain.GradingTipName);
+        // Hidden by its own close button, too.
+        bed.Host.Step();
+        panel.GetComponent<PnlGradingTipCs>()!.btnClose!.onClick.Invoke();
+        Assert.False(panel.ActiveSelf);
+        main.ShowGradingTipUI();
+        Assert.True(panel.ActiveSelf);
     }
 
     [Fact]

@@ -168,4 +168,18 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Same(second, RemoteConfig.GetInstance());
         Assert.NotSame(first, RemoteConfig.GetInstance());
     }
+
+    [Theory]
+    [InlineData("2024-01-02T03:04:05Z")]
+    [InlineData("2024-01-02T03:04:05.1234567+08:00")]
+    [InlineData("01/02/2024 03:04:05")]
+    public void Date_like_texts_in_the_launch_settings_are_kept_exactly(string text)
+    {
+        using var engine = WithConfig($"{{\"resource_ip\":\"https://h/\",\"resource_path\":\"game\",\"platform\":\"{text}\",\"sdk\":\"{text}\"}}");
+
+        RemoteConfig.LoadRemoteConfig();
+
+        Assert.Equal(text, RemoteConfig.GetSdkName());
+        Assert.Equal("https://h/game/" + text, RemoteConfig.GetVersionBaseUrl());
+    }
 }

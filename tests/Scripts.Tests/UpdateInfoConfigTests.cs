@@ -188,4 +188,106 @@ public class UpdateInfoConfigTests
         Assert.StartsWith("updateinfo.json:", error.Message);
         Assert.Null(UpdateInfoConfig.GetInstance());
     }
+
+    [Theory]
+    [InlineData("2024-01-02T03:04:05Z")]
+    [InlineData("2024-01-02T03:04:05.1234567+08:00")]
+    [InlineData("2024-01-02")]
+    [InlineData("01/02/2024 03:04:05")]
+    [InlineData("/Date(1704164645000)/")]
+    public void Date_like_texts_are_kept_exactly_as_the_server_wrote_them(string text)
+    {
+        using var engine = new TestEngine();
+        string quoted = Newtonsoft.Json.JsonConvert.ToString(text);
+
+        UpdateInfoConfig.LoadUpdateInfoConfig($"{{\"patch_version\":{quoted},\"min_app_version\":{quoted},\"game_server\":[{quoted}],\"sdk\":{{\"ageTip\":{quoted}}}}}");
+
+        Assert.Equal(text, UpdateInfoConfig.GetPatchVersion());
+        Assert.Equal(text, UpdateInfoConfig.GetMinAppVersion());
+        Assert.Equal(text, UpdateInfoConfig.GetSdkStringValue("ageTip"));
+        Assert.Equal(text, GameUtils.CheckAgeTip());
+        var element = UpdateInfoConfig.GetGameServers()![0];
+        Assert.Equal(Newtonsoft.Json.Linq.JTokenType.String, element.Type);
+        Assert.Equal(text, (string?)element);
+        Assert.Equal(Newtonsoft.Json.Linq.JTokenType.String, UpdateInfoConfig.GetSDK()!["ageTip"]!.Type);
+    }
+
+    [Theory]
+    [InlineData("12", "int", "12")]
+    [InlineData("\"12\"", "int", "12")]
+    [InlineData("2147483647", "int", "2147483647")]
+    [InlineData("-2147483648", "int", "-2147483648")]
+    [InlineData("2147483648", "int", null)]              // one past the largest 32-bit integer
+    [InlineData("-2147483649", "int", null)]
+    [InlineData("1e30", "int", null)]
+    [InlineData("\"maybe\"", "int", null)]
+    [InlineData("\"99999999999\"", "int", null)]
+    [InlineData("{\"a\":1}", "int", null)]
+    [InlineData("[1]", "int", null)]
+    [InlineData("true", "bool", "True")]
+    [InlineData("\"false\"", "bool", "False")]
+    [InlineData("\"maybe\"", "bool", null)]
+    [InlineData("\"\"", "bool", null)]
+    [InlineData("{\"a\":true}", "bool", null)]
+    [InlineData("[true]", "bool", null)]
+    [InlineData("12", "string", "12")]
+    [InlineData("true", "string", "True")]
+    [InlineData("{\"a\":1}", "string", null)]
+    [InlineData("[\"x\"]", "string", null)]
+    public void Sdk_values_that_cannot_be_converted_throw_an_argument_error_naming_the_member(string json, string kind, string? expected)
+    {
+        using var engine = new TestEngine();
+        UpdateInfoConfig.LoadUpdateInfoConfig($"{{\"sdk\":{{\"value\":{json}}}}}");
+
+        object? Read() => kind switch
+        {
+            "int" => UpdateInfoConfig.GetSdkIntValue("value"),
+            "bool" => UpdateInfoConfig.GetSdkBoolValue("value"),
+            _ => UpdateInfoConfig.GetSdkStringValue("value"),
+        };
+
+        if (expected is not null)
+        {
+            Assert.Equal(expected, System.Convert.ToString(Read(), System.Globalization.CultureInfo.InvariantCulture));
+            return;
+        }
+        var error = Assert.Throws<ArgumentException>(() => Read());
+        Assert.StartsWith("updateinfo.json: sdk member 'value' cannot be read as ", error.Message);
+        Assert.NotNull(error.InnerException);
+        Assert.Equal("key", error.ParamName);
+    }
+
+    [Fact]
+    public void The_conversion_error_names_the_review_twin_while_under_review_and_quotes_the_value_escaped()
+    {
+        using var engine = new TestEngine(appVersion: "1.0.3");
+        UpdateInfoConfig.LoadUpdateInfoConfig("{\"verify_app_version\":\"1.0.3\",\"verify_sdk\":{\"level\":\"\\u0000x\"}}");
+
+        var error = Assert.Throws<ArgumentException>(() => UpdateInfoConfig.GetSdkIntValue("level"));
+
+        Assert.StartsWith("updateinfo.json: verify_sdk member 'level' cannot be read as a 32-bit integer: \"\\u0000x\"", error.Message);
+        Assert.IsType<FormatException>(error.InnerException);
+    }
+
+    [Theory]
+    [InlineData("\"maybe\"")]
+    [InlineData("{\"on\":true}")]
+    [InlineData("[true]")]
+    public void The_shortcuts_give_their_defaults_with_a_warning_for_values_they_cannot_read(string json)
+    {
+        using var engine = new TestEngine();
+        UpdateInfoConfig.LoadUpdateInfoConfig($"{{\"sdk\":{{\"btnCustomServer\":{json},\"ftueEvent\":{json},\"ageTip\":{json},\"warningTip\":{json},\"gradingTip\":{json},\"customServiceUrl\":{json}}}}}");
+        bool textReads = json.StartsWith('"');
+
+        Assert.False(GameUtils.CheckCustomServerBtnState());
+        Assert.False(GameUtils.CheckFtueEventState());
+        Assert.Equal(textReads ? "maybe" : null, GameUtils.CheckAgeTip());
+        Assert.Equal(textReads ? "maybe" : null, GameUtils.CheckWarningTip());
+        Assert.Equal(textReads ? "maybe" : null, GameUtils.CheckGradingTip());
+        Assert.Equal(textReads ? "maybe" : null, GameUtils.CheckCustomServiceUrl());
+        Assert.Contains(engine.LogSink.Messages(LogLevel.Warning), m => m.StartsWith("updateinfo.json: sdk member 'btnCustomServer' cannot be read as a boolean", StringComparison.Ordinal) && m.EndsWith("; it counts as false.", StringComparison.Ordinal));
+        Assert.Contains(engine.LogSink.Messages(LogLevel.Warning), m => m.StartsWith("updateinfo.json: sdk member 'ftueEvent' cannot be read as a boolean", StringComparison.Ordinal));
+        if (!textReads)
+            Assert.Contains(engine.LogSink.Messages(LogLevel.Warning), m => m.StartsWith("updateinfo.json: sdk member 'ageTip' cannot be read as a text", StringComparison.Ordinal) && m.EndsWith("; it is left out.", StringComparison.Ordinal));
+    }
 }

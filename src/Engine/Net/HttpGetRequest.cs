@@ -14,8 +14,8 @@ namespace Engine.Net;
 /// </remarks>
 public sealed class HttpGetRequest : IDisposable
 {
-    /// <summary>Largest body taken in; a longer one ends in <see cref="HttpRequestResult.DataProcessingError"/>.</summary>
-    public const long MaxBodyBytes = 256L * 1024 * 1024;
+    /// <summary>Largest body taken in unless <see cref="MaxBodyBytes"/> says otherwise.</summary>
+    public const long DefaultMaxBodyBytes = 256L * 1024 * 1024;
 
     internal static readonly HttpRequestOptionsKey<HttpGetRequest> OptionsKey = new("Engine.Net.HttpGetRequest");
 
@@ -23,6 +23,7 @@ public sealed class HttpGetRequest : IDisposable
     private CancellationTokenSource? _cancel;
     private Task? _send;
     private int _timeoutSeconds;
+    private long _maxBodyBytes = DefaultMaxBodyBytes;
     private CertificateHandler? _certificateHandler;
     private long _downloaded;
     private byte[] _data = [];
@@ -57,6 +58,21 @@ public sealed class HttpGetRequest : IDisposable
         {
             ThrowIfSent();
             _timeoutSeconds = value;
+        }
+    }
+
+    /// <summary>Largest body taken in; set before sending. A longer one ends in <see cref="HttpRequestResult.DataProcessingError"/>
+    /// without being read whole: a declared length over it is refused before the body is read, and an undeclared
+    /// (chunked) body is read no further than one byte past it.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">Not positive.</exception>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            ThrowIfSent();
+            _maxBodyBytes = value;
         }
     }
 
@@ -173,17 +189,21 @@ public sealed class HttpGetRequest : IDisposable
             code = (long)response.StatusCode;
             foreach (var header in response.Headers.Concat(response.Content.Headers)) headers[header.Key] = string.Join(", ", header.Value);
 
+            long max = _maxBodyBytes;
             long? declared = response.Content.Headers.ContentLength;
-            if (declared > MaxBodyBytes) return TooLarge(code, headers);
+            if (declared > max) return TooLarge(code, headers, $"Response body of {declared} bytes is larger than the limit of {max} bytes");
             using var body = new MemoryStream(declared is > 0 and <= 1 << 20 ? (int)declared.Value : 0);
             await using (var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false))
             {
                 var chunk = new byte[16 * 1024];
                 while (true)
                 {
-                    int read = await stream.ReadAsync(chunk, token).ConfigureAwait(false);
+                    // Never asks for more than one byte past the limit, so a body that is too long is not read on.
+                    int want = (int)Math.Min(chunk.Length, max - body.Length + 1);
+                    int read = await stream.ReadAsync(chunk.AsMemory(0, want), token).ConfigureAwait(false);
                     if (read == 0) break;
-                    if (body.Length + read > MaxBodyBytes) return TooLarge(code, headers);
+                    if (body.Length + read > max)
+                        return TooLarge(code, headers, $"Response body larger than the limit of {max} bytes; reading stopped at {body.Length} bytes");
                     body.Write(chunk, 0, read);
                     Interlocked.Add(ref _downloaded, read);
                 }
@@ -217,8 +237,8 @@ public sealed class HttpGetRequest : IDisposable
     private static Outcome Failed(long code, string error, Dictionary<string, string> headers)
         => new(HttpRequestResult.ConnectionError, code, error, [], headers);
 
-    private static Outcome TooLarge(long code, Dictionary<string, string> headers)
-        => new(HttpRequestResult.DataProcessingError, code, $"Response body larger than {MaxBodyBytes} bytes", [], headers);
+    private static Outcome TooLarge(long code, Dictionary<string, string> headers, string error)
+        => new(HttpRequestResult.DataProcessingError, code, error, [], headers);
 
     /// <summary>The useful part of a network exception: its own message and those of its causes.</summary>
     private static string Describe(Exception e)

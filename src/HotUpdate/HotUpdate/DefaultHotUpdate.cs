@@ -40,7 +40,7 @@ public static class DefaultHotUpdate
     public static void OnInitializedAllPackages(VaelHotUpdateOperation operation)
     {
         foreach (var detail in operation.handlingPackageDetails.Values)
-            Log.Info("Initialized package: " + detail.packageName + " version: " + detail.localVersion);
+            Log.Info("Initialized package: " + detail.packageName + " version: " + LogText.Quote(detail.localVersion));
         if (operation.playMode is PlayMode.Host or PlayMode.Web) operation.Continue();
         else operation.Done();
     }
@@ -49,7 +49,7 @@ public static class DefaultHotUpdate
     public static void OnUpdatedAllPackagesVersion(VaelHotUpdateOperation operation)
     {
         foreach (var detail in operation.handlingPackageDetails.Values)
-            Log.Info("Updated package " + detail.packageName + " version: " + detail.localVersion + " version: " + detail.remoteVersion);
+            Log.Info("Updated package " + detail.packageName + " version: " + LogText.Quote(detail.localVersion) + " version: " + LogText.Quote(detail.remoteVersion));
         operation.Continue();
     }
 

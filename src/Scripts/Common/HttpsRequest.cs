@@ -18,13 +18,15 @@ public static class HttpsRequest
     /// <summary>
     /// GETs <paramref name="url"/> in up to max(<paramref name="retry"/>, 1) attempts of at most <paramref name="timeout"/>
     /// seconds (capped at 30; 0 or less means no time-out) and returns the last attempt's request, which the caller disposes.
+    /// A body longer than <paramref name="maxBodyBytes"/> fails its attempt as a data-processing error without being read whole.
     /// </summary>
     /// <remarks>
     /// A failed attempt is logged as a warning and the next starts at once; when every attempt fails the last failed
     /// request is returned. After every attempt the owner is tested: once it is gone the task ends cancelled with
     /// "call owner expired. url=" + url (the attempt's request is disposed). Runs on the main thread.
     /// </remarks>
-    public static async Task<HttpGetRequest> HttpGet(EngineObject? owner, string url, int retry = 5, int timeout = 3)
+    public static async Task<HttpGetRequest> HttpGet(EngineObject? owner, string url, int retry = 5, int timeout = 3,
+        long maxBodyBytes = HttpGetRequest.DefaultMaxBodyBytes)
     {
         int attempts = Math.Max(retry, 1);
         int timeoutSeconds = timeout <= 0 ? 0 : Math.Min(timeout, MaxTimeoutSeconds);
@@ -36,6 +38,7 @@ public static class HttpsRequest
             request = new HttpGetRequest(url)
             {
                 TimeoutSeconds = timeoutSeconds,
+                MaxBodyBytes = maxBodyBytes,
                 CertificateHandler = new DefaultCertificateHandler(),
             };
             RequestCreated?.Invoke(request);
@@ -59,7 +62,7 @@ public static class HttpsRequest
 
             if (failure is not null)
             {
-                Log.Warning("HttpGet exception. url=" + url + ", msg=" + failure.Message + "\n" + failure.StackTrace);
+                Log.Warning("HttpGet exception. url=" + url + ", msg=" + LogText.Quote(failure.Message) + "\n" + failure.StackTrace);
                 i++;
                 continue;
             }

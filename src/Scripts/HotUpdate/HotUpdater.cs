@@ -81,7 +81,7 @@ public partial class HotUpdater : VaelHotUpdater
         if (operation.Status != OperationStatus.Succeeded)
         {
             string error = operation.Error.Length > 0 ? operation.Error : $"the hot update stopped in {operation.currentState} without an error text";
-            Log.Warning("Failed to hot update in {0}: {1}", operation.currentState, error);
+            Log.Warning("Failed to hot update in {0}: {1}", operation.currentState, LogText.Quote(error));
             result = (false, error);
             yield break;
         }

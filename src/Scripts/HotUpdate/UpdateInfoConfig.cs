@@ -115,7 +115,7 @@ public class UpdateInfoConfig
             _instance = previous;
             throw;
         }
-        Log.Info("UpdateInfoConfig加载成功:" + text);
+        Log.Info("UpdateInfoConfig加载成功:" + LogText.Quote(text));
     }
 
     /// <summary>True when the installed application version is a substring of <see cref="verify_app_version"/>.</summary>
@@ -160,16 +160,35 @@ public class UpdateInfoConfig
     public static string? GetResourceUrl() => _instance is { } c ? (IsVerifyAppVersion() ? c.verify_resource_url : c.resource_url) : "";
 
     /// <summary>SDK member <paramref name="key"/> as text; none when the object or the member is absent.</summary>
-    /// <exception cref="ArgumentException">The member cannot be converted to a text.</exception>
-    public static string? GetSdkStringValue(string key) => SdkMember(key) is { } token ? (string?)token : null;
+    /// <exception cref="ArgumentException">The member cannot be converted to a text (an object or an array); the
+    /// message names the object and the member, the JSON library's error is the inner exception.</exception>
+    public static string? GetSdkStringValue(string key) => SdkMember(key) is { } token ? Convert(key, token, "a text", t => (string?)t) : null;
 
     /// <summary>SDK member <paramref name="key"/> as a 32-bit integer; 0 when absent.</summary>
-    /// <exception cref="ArgumentException">The member cannot be converted to an integer.</exception>
-    public static int GetSdkIntValue(string key) => SdkMember(key) is { } token ? (int)token : 0;
+    /// <exception cref="ArgumentException">The member cannot be converted to a 32-bit integer ("maybe", 2147483648, an
+    /// object); the message names the object and the member, the JSON library's error is the inner exception.</exception>
+    public static int GetSdkIntValue(string key) => SdkMember(key) is { } token ? Convert(key, token, "a 32-bit integer", t => (int)t) : 0;
 
     /// <summary>SDK member <paramref name="key"/> as a boolean; false when absent.</summary>
-    /// <exception cref="ArgumentException">The member cannot be converted to a boolean.</exception>
-    public static bool GetSdkBoolValue(string key) => SdkMember(key) is { } token ? (bool)token : false;
+    /// <exception cref="ArgumentException">The member cannot be converted to a boolean ("maybe", an object); the
+    /// message names the object and the member, the JSON library's error is the inner exception.</exception>
+    public static bool GetSdkBoolValue(string key) => SdkMember(key) is { } token && Convert(key, token, "a boolean", t => (bool)t);
+
+    // The JSON library reports a value it cannot convert as a format, overflow, cast or argument error, depending on
+    // the value; callers get the one documented kind.
+    private static T Convert<T>(string key, JToken token, string kind, Func<JToken, T> convert)
+    {
+        try
+        {
+            return convert(token);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException or ArgumentException)
+        {
+            string owner = IsVerifyAppVersion() ? "verify_sdk" : "sdk";
+            string value = LogText.Quote(token.ToString(Newtonsoft.Json.Formatting.None), 100);
+            throw new ArgumentException($"{FileName}: {owner} member '{key}' cannot be read as {kind}: {value}", nameof(key), e);
+        }
+    }
 
     // A JSON null counts as absent, so that every getter falls back to its default for it.
     private static JToken? SdkMember(string key)

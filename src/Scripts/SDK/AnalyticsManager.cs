@@ -116,7 +116,7 @@ public class AnalyticsManager
         catch (Exception e) when (e is ArgumentException or FormatException or InvalidCastException)
         {
             // A server value that is not a boolean turns the funnel off rather than stopping the launch.
-            Log.Warning("updateinfo.json: sdk.ftueEvent is not a boolean ({0}); funnel events are off.", e.Message);
+            Log.Warning("updateinfo.json: sdk.ftueEvent is not a boolean ({0}); funnel events are off.", LogText.Quote(e.Message));
             return false;
         }
     }

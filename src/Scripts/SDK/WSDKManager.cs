@@ -27,8 +27,15 @@ public class WSDKManager : Behaviour
 
     static WSDKManager()
     {
-        EngineContext.ShutDown += () => _instance = null;
+        EngineContext.ShutDown += () =>
+        {
+            _instance = null;
+            NextWrapper = null;
+        };
     }
+
+    /// <summary>A wrapper the next bridge takes instead of the publisher's (once); lets a test hold the launch in its SDK wait.</summary>
+    internal static WSDKBase? NextWrapper;
 
     /// <summary>The live bridge, or none before creation and after destruction.</summary>
     public static WSDKManager? Instance => _instance;
@@ -47,7 +54,8 @@ public class WSDKManager : Behaviour
         _instance = this;
         if (_vemoSdk is null)
         {
-            _vemoSdk = JxManager.Instance;
+            _vemoSdk = NextWrapper ?? JxManager.Instance;
+            NextWrapper = null;
             _partnerCorp = EPartnerCorp.Jxqd;
         }
     }

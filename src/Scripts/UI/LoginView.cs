@@ -82,7 +82,7 @@ public class LoginView : Behaviour
         string? registration = sdk == null ? null : sdk.GetSDkFuncData("gameRegistrationInformation", null);
         if (string.IsNullOrEmpty(registration))
         {
-            string? extra = UpdateInfoConfig.GetSdkStringValue("ageExtTip");
+            string? extra = GameUtils.SdkTextOrNone("ageExtTip");
             if (!string.IsNullOrEmpty(extra)) age += extra;
         }
         else

@@ -30,7 +30,8 @@ public static partial class GameUtils
     /// <exception cref="JavaException">The Android bridge failed.</exception>
     public static void LaunchAppDetail()
     {
-        string? url = UpdateInfoConfig.GetSdkStringValue("android_url");
+        // A link that is no text falls back to the store page: the player still gets to the update.
+        string? url = SdkTextOrNone("android_url");
         if (string.IsNullOrEmpty(url)) AndroidActivity.Call("launchAppDetail");
         else AndroidActivity.Call<bool>("launchLinkDetail", 0, url, null);
         ApplicationQuit();

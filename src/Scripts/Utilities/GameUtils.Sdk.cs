@@ -7,10 +7,11 @@ public static partial class GameUtils
     /// <summary>The root address of the hot-update packages (the update information's resource address).</summary>
     public static string? GetRemoteRootUrl() => UpdateInfoConfig.GetResourceUrl();
 
-    /// <summary>True only when the update information allows the customer-service button and the SDK offers "customServer".</summary>
+    /// <summary>True only when the update information allows the customer-service button (a value that is no boolean
+    /// does not) and the SDK offers "customServer".</summary>
     public static bool CheckCustomServerBtnState()
     {
-        if (!UpdateInfoConfig.GetSdkBoolValue("btnCustomServer")) return false;
+        if (!SdkFlagOrFalse("btnCustomServer")) return false;
         var manager = WSDKManager.Instance;
         if (manager == null) return false;
         var sdk = manager.VemoSdk;

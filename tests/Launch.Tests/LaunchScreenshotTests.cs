@@ -41,7 +41,7 @@ public sealed class LaunchScreenshotTests : IDisposable
         var view = bed.Boot.LoginViewComponent!;
         Assert.Equal("(S011)", view.ProcessText!.Content);
         Assert.True(view.GradingButton!.SceneObject.ActiveInHierarchy);
-        AssertNear(capture, view.GradingButton, new Rgba(41, 140, 82));
+        AssertNear(capture, view.GradingButton, new Rgba(51, 164, 96));
     }
 
     [WindowFact]
@@ -58,11 +58,32 @@ public sealed class LaunchScreenshotTests : IDisposable
                       && bed.Requests.Any(r => r.StartsWith("GET " + meta, StringComparison.Ordinal)));
         Settle(bed);
 
-        Shoot(bed, "launch-download.png");
+        var capture = Shoot(bed, "launch-download.png");
         var bar = bed.Boot.ProgressBar!;
         Assert.Equal("(S011)", bed.Boot.LoginViewComponent!.ProcessText!.Content);
         Assert.Matches(@"^\d{2}%$", bar.ProgressText!.Content);
         Assert.Equal("正在初始化游戏...", bar.Tips!.Content);
+
+        // The fill stops where the percent says: bright fill left of its edge, the dark track right of it, at
+        // both ends of the bar and a few pixels to either side of the edge.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        bar.Bar!.RectTransform!.GetWorldCorners(corners);
+        float left = corners[0].X, right = corners[2].X, middle = (corners[0].Y + corners[2].Y) / 2f;
+        float edge = left + (right - left) * bar.Bar.FillAmount;
+        Assert.InRange(bar.Bar.FillAmount, 0.1f, 0.44f);
+        using (capture)
+        {
+            foreach (float x in new[] { left + 6, edge - 6 })
+            {
+                var pixel = capture.GetPixel((int)x, (int)middle);
+                Assert.True(pixel.B > 180 && pixel.G > 100, $"the fill at ({x}, {middle}) left of its edge {edge} is {pixel}, not bright blue");
+            }
+            foreach (float x in new[] { edge + 6, right - 6 })
+            {
+                var pixel = capture.GetPixel((int)x, (int)middle);
+                Assert.True(pixel.R + pixel.G + pixel.B < 150, $"the track at ({x}, {middle}) right of the fill's edge {edge} is {pixel}, not dark");
+            }
+        }
     }
 
     [WindowFact]
@@ -133,12 +154,13 @@ public sealed class LaunchScreenshotTests : IDisposable
         return bed.Window.CaptureScreen();
     }
 
-    /// <summary>Checks a pixel just inside the top-left corner of <paramref name="component"/> (clear of a centred caption).</summary>
+    /// <summary>Checks a pixel inside the left end of <paramref name="component"/>, half way up: clear of a centred
+    /// caption and of the rounded corners of its sprite.</summary>
     private static void AssertNear(ScreenCapture capture, Engine.UI.UIComponent component, Rgba expected)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         component.RectTransform!.GetWorldCorners(corners);
-        var at = new Vector2(corners[0].X + 5, corners[2].Y - 5);
+        var at = new Vector2(corners[0].X + 12, (corners[0].Y + corners[2].Y) / 2f);
         using (capture)
         {
             var pixel = capture.GetPixel((int)at.X, (int)at.Y);

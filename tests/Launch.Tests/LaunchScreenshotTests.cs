@@ -114,6 +114,41 @@ public sealed class LaunchScreenshotTests : IDisposable
     }
 
     [WindowFact]
+    public void A_dialog_button_held_down_shows_its_pressed_sprite()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { Windowed = true, StartServer = false });
+        bed.Launch();
+        bed.RunUntilDialog();
+        Settle(bed);
+        var button = bed.Dialog.doubleConfirmButton!;
+        var image = button.SceneObject.GetComponent<Engine.UI.Image>()!;
+        var normal = Probe(bed, button);
+
+        // The window's own input follows the real mouse; the test points and presses instead.
+        var input = new ScriptedInput();
+        bed.Context.Frame.InputSource = input;
+        input.Pointer = Centre(button);
+        bed.StepFrame();
+        input.Press(0);
+        Settle(bed);
+        var pressed = Probe(bed, button);
+
+        Assert.Equal("sprites/ui/button_blue_pressed", image.ActiveSprite!.Name);
+        Assert.Equal(UIButton.btnScale, button.Transform.LocalScale);
+        Assert.True(pressed.R + pressed.G + pressed.B + 40 < normal.R + normal.G + normal.B,
+            $"the held button is {pressed}, not darker than its normal {normal}");
+        Assert.True(pressed.B > 150, $"the held button is {pressed}, no longer blue");
+
+        // Moved off and let go: no click, and the normal sprite is back.
+        input.Pointer = new Vector2(5, 5);
+        bed.StepFrame();
+        input.Release(0);
+        Settle(bed);
+        Assert.Equal("sprites/ui/button_blue", image.ActiveSprite!.Name);
+        Assert.True(bed.DialogShown);
+    }
+
+    [WindowFact]
     public void The_new_version_dialog()
     {
         using var bed = new LaunchBed(new LaunchOptions { Windowed = true, MinAppVersion = "1.1.0" });
@@ -167,6 +202,23 @@ public sealed class LaunchScreenshotTests : IDisposable
             int distance = Math.Abs(pixel.R - expected.R) + Math.Abs(pixel.G - expected.G) + Math.Abs(pixel.B - expected.B);
             Assert.True(distance < 30, $"pixel near {at} is {pixel}, expected about {expected}");
         }
+    }
+
+    private static Vector2 Centre(Engine.UI.UIComponent component)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        component.RectTransform!.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+    }
+
+    /// <summary>The pixel <see cref="AssertNear"/> reads, from a fresh capture of the window.</summary>
+    private static Rgba Probe(LaunchBed bed, Engine.UI.UIComponent component)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        component.RectTransform!.GetWorldCorners(corners);
+        bed.StepFrame();
+        using var capture = bed.Window.CaptureScreen();
+        return capture.GetPixel((int)(corners[0].X + 12), (int)((corners[0].Y + corners[2].Y) / 2f));
     }
 
     /// <summary>A property of the downloaded game's objects, by reflection: the tests never link the game's assembly.</summary>

@@ -144,6 +144,7 @@ public sealed class TextMeshTests
     [InlineData("一二三四五六七八九十", "中中中中", "一二三四|五六七八|九十")]                // ideographs break anywhere
     [InlineData("你好，世界。", "中中", "你|好，|世|界。")]                                  // a closing mark takes the character before it along
     [InlineData("好的！谢谢？再见；走了：是、对）", "中中中", "好的！|谢谢？|再见；|走了：|是、|对）")] // one that just fits stays on its line
+    [InlineData("中文字.", "中中中", "中文|字.")]                                          // a Latin stop after Chinese too
     [InlineData("他说（你好）", "中中中", "他说|（你|好）")]                                // an opening bracket never ends a line
     [InlineData("读《三国》", "中中", "读|《三|国》")]                                      // nor does an opening title mark
     [InlineData("说「走吧」", "中中", "说|「走|吧」")]                                      // nor an opening corner quote

@@ -42,6 +42,10 @@ public sealed class LaunchScreenshotTests : IDisposable
         Assert.Equal("(S011)", view.ProcessText!.Content);
         Assert.True(view.GradingButton!.SceneObject.ActiveInHierarchy);
         AssertNear(capture, view.GradingButton, new Rgba(51, 164, 96));
+        // The logo took its sprite's native size on the first frame: the wordmark plate is made to keep the
+        // template's 820 x 300.
+        Assert.Equal("sprites/ui/wordmark_plate", view.Logo!.ActiveSprite!.Name);
+        Assert.Equal(new Vector2(820, 300), view.Logo.RectTransform!.Rect.Size);
     }
 
     [WindowFact]

@@ -18,7 +18,7 @@ public sealed class LaunchScreenshotTests : IDisposable
 
     public LaunchScreenshotTests()
     {
-        _folder = Environment.GetEnvironmentVariable("LAUNCH_SCREENSHOTS_DIR") is { Length: > 0 } dir ? Path.GetFullPath(dir) : _temp;
+        _folder = ScreenshotFolder.Resolve(_temp);
         Directory.CreateDirectory(_folder);
     }
 
@@ -41,7 +41,11 @@ public sealed class LaunchScreenshotTests : IDisposable
         var view = bed.Boot.LoginViewComponent!;
         Assert.Equal("(S011)", view.ProcessText!.Content);
         Assert.True(view.GradingButton!.SceneObject.ActiveInHierarchy);
-        AssertNear(capture, view.GradingButton, new Rgba(41, 140, 82));
+        AssertNear(capture, view.GradingButton, new Rgba(51, 164, 96));
+        // The logo took its sprite's native size on the first frame: the wordmark plate is made to keep the
+        // template's 820 x 300.
+        Assert.Equal("sprites/ui/wordmark_plate", view.Logo!.ActiveSprite!.Name);
+        Assert.Equal(new Vector2(820, 300), view.Logo.RectTransform!.Rect.Size);
     }
 
     [WindowFact]
@@ -58,11 +62,32 @@ public sealed class LaunchScreenshotTests : IDisposable
                       && bed.Requests.Any(r => r.StartsWith("GET " + meta, StringComparison.Ordinal)));
         Settle(bed);
 
-        Shoot(bed, "launch-download.png");
+        var capture = Shoot(bed, "launch-download.png");
         var bar = bed.Boot.ProgressBar!;
         Assert.Equal("(S011)", bed.Boot.LoginViewComponent!.ProcessText!.Content);
         Assert.Matches(@"^\d{2}%$", bar.ProgressText!.Content);
         Assert.Equal("正在初始化游戏...", bar.Tips!.Content);
+
+        // The fill stops where the percent says: bright fill left of its edge, the dark track right of it, at
+        // both ends of the bar and a few pixels to either side of the edge.
+        Span<Vector3> corners = stackalloc Vector3[4];
+        bar.Bar!.RectTransform!.GetWorldCorners(corners);
+        float left = corners[0].X, right = corners[2].X, middle = (corners[0].Y + corners[2].Y) / 2f;
+        float edge = left + (right - left) * bar.Bar.FillAmount;
+        Assert.InRange(bar.Bar.FillAmount, 0.1f, 0.44f);
+        using (capture)
+        {
+            foreach (float x in new[] { left + 6, edge - 6 })
+            {
+                var pixel = capture.GetPixel((int)x, (int)middle);
+                Assert.True(pixel.B > 180 && pixel.G > 100, $"the fill at ({x}, {middle}) left of its edge {edge} is {pixel}, not bright blue");
+            }
+            foreach (float x in new[] { edge + 6, right - 6 })
+            {
+                var pixel = capture.GetPixel((int)x, (int)middle);
+                Assert.True(pixel.R + pixel.G + pixel.B < 150, $"the track at ({x}, {middle}) right of the fill's edge {edge} is {pixel}, not dark");
+            }
+        }
     }
 
     [WindowFact]
@@ -90,6 +115,41 @@ public sealed class LaunchScreenshotTests : IDisposable
         var capture = Shoot(bed, "launch-retry.png");
         Assert.Equal("连接错误", bed.Dialog.title!.Content);
         AssertNear(capture, bed.Dialog.doubleConfirmButton!, Blue);
+    }
+
+    [WindowFact]
+    public void A_dialog_button_held_down_shows_its_pressed_sprite()
+    {
+        using var bed = new LaunchBed(new LaunchOptions { Windowed = true, StartServer = false });
+        bed.Launch();
+        bed.RunUntilDialog();
+        Settle(bed);
+        var button = bed.Dialog.doubleConfirmButton!;
+        var image = button.SceneObject.GetComponent<Engine.UI.Image>()!;
+        var normal = Probe(bed, button);
+
+        // The window's own input follows the real mouse; the test points and presses instead.
+        var input = new ScriptedInput();
+        bed.Context.Frame.InputSource = input;
+        input.Pointer = Centre(button);
+        bed.StepFrame();
+        input.Press(0);
+        Settle(bed);
+        var pressed = Probe(bed, button);
+
+        Assert.Equal("sprites/ui/button_blue_pressed", image.ActiveSprite!.Name);
+        Assert.Equal(UIButton.btnScale, button.Transform.LocalScale);
+        Assert.True(pressed.R + pressed.G + pressed.B + 40 < normal.R + normal.G + normal.B,
+            $"the held button is {pressed}, not darker than its normal {normal}");
+        Assert.True(pressed.B > 150, $"the held button is {pressed}, no longer blue");
+
+        // Moved off and let go: no click, and the normal sprite is back.
+        input.Pointer = new Vector2(5, 5);
+        bed.StepFrame();
+        input.Release(0);
+        Settle(bed);
+        Assert.Equal("sprites/ui/button_blue", image.ActiveSprite!.Name);
+        Assert.True(bed.DialogShown);
     }
 
     [WindowFact]
@@ -133,18 +193,36 @@ public sealed class LaunchScreenshotTests : IDisposable
         return bed.Window.CaptureScreen();
     }
 
-    /// <summary>Checks a pixel just inside the top-left corner of <paramref name="component"/> (clear of a centred caption).</summary>
+    /// <summary>Checks a pixel inside the left end of <paramref name="component"/>, half way up: clear of a centred
+    /// caption and of the rounded corners of its sprite.</summary>
     private static void AssertNear(ScreenCapture capture, Engine.UI.UIComponent component, Rgba expected)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         component.RectTransform!.GetWorldCorners(corners);
-        var at = new Vector2(corners[0].X + 5, corners[2].Y - 5);
+        var at = new Vector2(corners[0].X + 12, (corners[0].Y + corners[2].Y) / 2f);
         using (capture)
         {
             var pixel = capture.GetPixel((int)at.X, (int)at.Y);
             int distance = Math.Abs(pixel.R - expected.R) + Math.Abs(pixel.G - expected.G) + Math.Abs(pixel.B - expected.B);
             Assert.True(distance < 30, $"pixel near {at} is {pixel}, expected about {expected}");
         }
+    }
+
+    private static Vector2 Centre(Engine.UI.UIComponent component)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        component.RectTransform!.GetWorldCorners(corners);
+        return new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+    }
+
+    /// <summary>The pixel <see cref="AssertNear"/> reads, from a fresh capture of the window.</summary>
+    private static Rgba Probe(LaunchBed bed, Engine.UI.UIComponent component)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        component.RectTransform!.GetWorldCorners(corners);
+        bed.StepFrame();
+        using var capture = bed.Window.CaptureScreen();
+        return capture.GetPixel((int)(corners[0].X + 12), (int)((corners[0].Y + corners[2].Y) / 2f));
     }
 
     /// <summary>A property of the downloaded game's objects, by reflection: the tests never link the game's assembly.</summary>

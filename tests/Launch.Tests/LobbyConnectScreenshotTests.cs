@@ -14,7 +14,7 @@ public sealed class LobbyConnectScreenshotTests : IDisposable
 
     public LobbyConnectScreenshotTests()
     {
-        _folder = Environment.GetEnvironmentVariable("LAUNCH_SCREENSHOTS_DIR") is { Length: > 0 } dir ? Path.GetFullPath(dir) : _temp;
+        _folder = ScreenshotFolder.Resolve(_temp);
         Directory.CreateDirectory(_folder);
     }
 

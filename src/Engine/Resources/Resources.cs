@@ -3,6 +3,8 @@ namespace Engine;
 /// <summary>Assets loaded by name from the application's resources folder.</summary>
 /// <remarks>
 /// A name maps to a file in the folder, tried as given and then with the endings ".json", ".txt" and ".bytes".
+/// Textures and sprites are PNG files, tried as given and with ".png"; a sprite's nine-slice border, pivot and
+/// pixels per unit come from an optional "&lt;name&gt;.sprite.json" beside it (see <see cref="SpriteSettings"/>).
 /// Loaded assets are cached by name and type until destroyed.
 /// </remarks>
 public static class Resources
@@ -34,6 +36,12 @@ public static class Resources
             var font = Rendering.Font.LoadResource(name, context.Options.ResourcesFolder);
             if (font is not null) context.LoadedAssets[key] = font;
             return font;
+        }
+        if (type == typeof(Rendering.Texture2D) || type == typeof(Rendering.Sprite))
+        {
+            var image = LoadImage(context, name, type);
+            if (image is not null) context.LoadedAssets[key] = image;
+            return image;
         }
         string? path = Find(context.Options.ResourcesFolder, name);
         if (path is null) return null;
@@ -71,11 +79,41 @@ public static class Resources
     /// <summary>Whether a resource of that name exists.</summary>
     public static bool Exists(string name) => Find(Folder, name) is not null;
 
-    private static string? Find(string folder, string name)
+    private static EngineObject? LoadImage(EngineContext context, string name, Type type)
+    {
+        string? path = Find(context.Options.ResourcesFolder, name, ImageEndings);
+        if (path is null) return null;
+        if (type == typeof(Rendering.Texture2D))
+        {
+            var texture = Rendering.Texture2D.FromFile(path);
+            texture.Name = name;
+            return texture;
+        }
+        // The sprite shares the texture asset of the same name, so two sprites of one picture upload it once.
+        var settings = SpriteSettings.Read(path[..^Path.GetExtension(path).Length] + SpriteSettings.Ending);
+        var shared = (Rendering.Texture2D)Load(name, typeof(Rendering.Texture2D))!;
+        shared.WrapMode = settings.Wrap;
+        shared.FilterMode = settings.Filter;
+        try
+        {
+            return Rendering.Sprite.Create(shared, new Rect(0, 0, shared.Width, shared.Height), settings.Pivot,
+                settings.PixelsPerUnit, settings.Border, settings.Padding, packed: false, name);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            throw new FormatException($"{path}: the sprite settings do not fit the {shared.Width}x{shared.Height} picture ({e.Message.Split('\n')[0]})", e);
+        }
+    }
+
+    private static readonly string[] ImageEndings = ["", ".png"];
+
+    private static string? Find(string folder, string name) => Find(folder, name, Endings);
+
+    private static string? Find(string folder, string name, string[] endings)
     {
         if (name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name))
             throw new ArgumentException($"Resource name '{name}' must be relative and stay inside the resources folder.", nameof(name));
-        foreach (var ending in Endings)
+        foreach (var ending in endings)
         {
             var path = Path.Combine(folder, name + ending);
             if (File.Exists(path)) return path;

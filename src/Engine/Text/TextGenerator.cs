@@ -7,8 +7,8 @@ namespace Engine.UI;
 /// <remarks>
 /// Layout works in screen pixels (size times scale factor), so glyph boxes and baselines land on whole pixels,
 /// and the result is divided back into canvas units. Lines break at explicit line breaks ("\n", "\r\n", "\r")
-/// and, when wrapping, after white space or next to CJK characters; a word wider than the rectangle breaks
-/// between characters. White space and characters no face has make no quad. Quads are four vertices each
+/// and, when wrapping, after white space or next to CJK characters, keeping Latin words whole and the Chinese
+/// rules for punctuation at line ends; a word wider than the rectangle breaks between characters. White space and characters no face has make no quad. Quads are four vertices each
 /// (bottom-left, top-left, top-right, bottom-right) with triangles (0, 1, 2) and (2, 3, 0).
 /// </remarks>
 public sealed class TextGenerator
@@ -185,61 +185,90 @@ public sealed class TextGenerator
     }
 
     /// <summary>Splits text into lines [start, end): explicit breaks always, and when a line would pass <paramref name="width"/>.</summary>
+    /// <remarks>
+    /// A wrapped line breaks at the last place that allows it before the character that does not fit: after white
+    /// space, or before or after a CJK character. Latin words therefore stay whole. Chinese line-breaking rules hold
+    /// at every break: no line starts with closing punctuation ("，", "。", "）", "」" ...) and none ends with opening
+    /// punctuation ("（", "「", "《" ...), so the character before such a place goes over with it. Only a run with no
+    /// allowed place at all (a word wider than the line) is cut between characters, still keeping those rules while
+    /// the line can give up a character.
+    /// </remarks>
     private static void BreakLines(string text, Font font, int px, FontStyle style, float width, List<(int Start, int End)> lines)
     {
         lines.Clear();
-        int lineStart = 0;
-        int lastBreak = -1;
-        float x = 0f, xAtBreak = 0f;
-        bool previousCjk = false;
-        for (int i = 0; i < text.Length; i++)
+        var run = new List<(int Index, int Cp, float Advance)>();
+        int paragraphStart = 0;
+        for (int i = 0; i <= text.Length; i++)
         {
-            char c = text[i];
-            if (c is '\n' or '\r')
-            {
-                lines.Add((lineStart, i));
-                if (c == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
-                lineStart = i + 1;
-                lastBreak = -1;
-                x = 0f;
-                previousCjk = false;
-                continue;
-            }
+            if (i < text.Length && text[i] is not ('\n' or '\r')) continue;
+            BreakParagraph(text, paragraphStart, i, font, px, style, width, run, lines);
+            if (i < text.Length && text[i] == '\r' && i + 1 < text.Length && text[i + 1] == '\n') i++;
+            paragraphStart = i + 1;
+        }
+    }
+
+    /// <summary>Wraps text[start..end), which holds no explicit line break, into lines.</summary>
+    private static void BreakParagraph(string text, int start, int end, Font font, int px, FontStyle style, float width,
+        List<(int Index, int Cp, float Advance)> run, List<(int Start, int End)> lines)
+    {
+        run.Clear();
+        for (int i = start; i < end; i++)
+        {
             int index = i;
             int cp = Font.CodepointAt(text, ref i);
             if (cp < 0x20) continue;
-            float advance = font.Advance(cp, px, style);
-            bool space = char.IsWhiteSpace(c);
-            bool cjk = IsCjk(cp);
-            if ((cjk || previousCjk) && !space && index > lineStart && !IsClosing(cp)) { lastBreak = index; xAtBreak = x; }
-            previousCjk = cjk;
-            if (!space && x + advance > width + 0.01f && index > lineStart)
+            run.Add((index, cp, font.Advance(cp, px, style)));
+        }
+        int lineStart = 0, lastBreak = -1;
+        float x = 0f, xAtBreak = 0f;
+        for (int k = 0; k < run.Count; k++)
+        {
+            if (k > lineStart && CanBreakBefore(run[k - 1].Cp, run[k].Cp)) { lastBreak = k; xAtBreak = x; }
+            // White space may hang past the edge; anything else that does not fit starts a new line.
+            while (!IsSpace(run[k].Cp) && x + run[k].Advance > width + 0.01f && k > lineStart)
             {
-                if (lastBreak > lineStart)
-                {
-                    lines.Add((lineStart, lastBreak));
-                    lineStart = lastBreak;
-                    x -= xAtBreak;
-                }
+                int next;
+                if (lastBreak > lineStart) next = lastBreak;
                 else
                 {
-                    lines.Add((lineStart, index));
-                    lineStart = index;
-                    x = 0f;
+                    next = k;
+                    while (next > lineStart + 1 && (IsClosing(run[next].Cp) || IsOpening(run[next - 1].Cp))) next--;
                 }
+                lines.Add((Offset(run, lineStart, start), run[next].Index));
+                for (int j = lineStart; j < next; j++) x -= run[j].Advance;
+                lineStart = next;
                 lastBreak = -1;
             }
-            x += advance;
-            if (space) { lastBreak = i + 1; xAtBreak = x; }
+            x += run[k].Advance;
         }
-        if (lineStart < text.Length || text.Length == 0 || text[^1] is '\n' or '\r') lines.Add((lineStart, text.Length));
+        lines.Add((Offset(run, lineStart, start), end));
     }
+
+    /// <summary>Where a line that begins at run item <paramref name="k"/> starts in the text (the paragraph's start for the first).</summary>
+    private static int Offset(List<(int Index, int Cp, float Advance)> run, int k, int start) => k == 0 ? start : run[k].Index;
+
+    /// <summary>Whether a wrapped line may end after <paramref name="before"/> and the next begin with <paramref name="after"/>.</summary>
+    internal static bool CanBreakBefore(int before, int after)
+    {
+        if (IsSpace(after) || IsClosing(after) || IsOpening(before)) return false;
+        return IsSpace(before) || IsCjk(before) || IsCjk(after);
+    }
+
+    private static bool IsSpace(int cp) => cp <= 0xFFFF && char.IsWhiteSpace((char)cp);
 
     /// <summary>Ideographs, kana, Hangul and full-width forms: a line may break before or after any of them.</summary>
     private static bool IsCjk(int cp)
         => cp is >= 0x2E80 and <= 0x9FFF or >= 0xAC00 and <= 0xD7AF or >= 0xF900 and <= 0xFAFF or >= 0xFF00 and <= 0xFFEF or >= 0x20000 and <= 0x2FFFF;
 
-    /// <summary>Closing punctuation that must not start a line.</summary>
-    private static bool IsClosing(int cp)
-        => cp is '，' or '。' or '、' or '！' or '？' or '；' or '：' or '）' or '」' or '』' or '】' or '》' or '〉' or '…';
+    /// <summary>Closing punctuation, which must not start a line: full-width and CJK stops, commas and closing brackets,
+    /// closing quotes, the ellipsis and the Latin marks that follow a word.</summary>
+    internal static bool IsClosing(int cp)
+        => cp is '，' or '。' or '、' or '！' or '？' or '；' or '：' or '）' or '］' or '｝' or '〕' or '〉' or '》' or '」' or '』' or '】'
+            or '〗' or '〙' or '〛' or '｠' or '｡' or '､' or '．' or '’' or '”' or '…' or '‥' or '〟' or '・' or '·' or '％' or '～'
+            or ',' or '.' or '!' or '?' or ';' or ':' or ')' or ']' or '}' or '%';
+
+    /// <summary>Opening punctuation, which must not end a line: opening brackets and quotes, full-width and Latin.</summary>
+    internal static bool IsOpening(int cp)
+        => cp is '（' or '［' or '｛' or '〔' or '〈' or '《' or '「' or '『' or '【' or '〖' or '〘' or '〚' or '｟' or '‘' or '“' or '〝'
+            or '(' or '[' or '{';
 }

@@ -4,12 +4,16 @@ using Engine.Rendering;
 namespace Engine.UI;
 
 /// <summary>Mesh effect that draws a copy of the graphic's triangles underneath, offset and in the effect colour.</summary>
-public class Shadow : MeshEffect
+public class Shadow : MeshEffect, ISerializationCallbacks
 {
     private static readonly List<UIVertex> Stream = new();
-    private Color _effectColor = new(0f, 0f, 0f, 0.5f);
-    private Vector2 _effectDistance = new(1f, -1f);
-    private bool _useGraphicAlpha = true;
+    [Serialized] private Color _effectColor = new(0f, 0f, 0f, 0.5f);
+    [Serialized] private Vector2 _effectDistance = new(1f, -1f);
+    [Serialized] private bool _useGraphicAlpha = true;
+
+    /// <summary>Loading set the fields past the setters: the distance gets the setter's clamp.</summary>
+    public virtual void OnAfterDeserialize()
+        => _effectDistance = Vector2.Clamp(_effectDistance, new Vector2(-600f), new Vector2(600f));
 
     public Color EffectColor
     {

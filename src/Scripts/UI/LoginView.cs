@@ -48,6 +48,9 @@ public class LoginView : Behaviour
     /// <summary>The background image.</summary>
     internal Image? Background => m_BgImg;
 
+    /// <summary>The logo image.</summary>
+    internal Image? Logo => m_LogoImg;
+
     /// <summary>The grading button.</summary>
     internal UIButton? GradingButton => m_GradingBtn;
 

@@ -139,6 +139,37 @@ public sealed class TextMeshTests
         }
     }
 
+    [Theory]
+    // text, what fits on one line (the box is as wide as this sample), the wrapped lines joined by "|"
+    [InlineData("一二三四五六七八九十", "中中中中", "一二三四|五六七八|九十")]                // ideographs break anywhere
+    [InlineData("你好，世界。", "中中", "你|好，|世|界。")]                                  // a closing mark takes the character before it along
+    [InlineData("好的！谢谢？再见；走了：是、对）", "中中中", "好的！|谢谢？|再见；|走了：|是、|对）")] // one that just fits stays on its line
+    [InlineData("中文字.", "中中中", "中文|字.")]                                          // a Latin stop after Chinese too
+    [InlineData("他说（你好）", "中中中", "他说|（你|好）")]                                // an opening bracket never ends a line
+    [InlineData("读《三国》", "中中", "读|《三|国》")]                                      // nor does an opening title mark
+    [InlineData("说「走吧」", "中中", "说|「走|吧」")]                                      // nor an opening corner quote
+    [InlineData("书名《三国》好看", "中中中中", "书名《三|国》好看")]                        // a break between ideographs is fine
+    [InlineData("say hello world", "say hello wo", "say hello |world")]                  // a Latin word stays whole
+    [InlineData("请打开WiFi网络", "请打开Wi", "请打开|WiFi网络")]                           // a Latin word inside Chinese, too
+    [InlineData("aaaaaaaaaa", "aaaa", "aaaa|aaaa|aa")]                                    // a word longer than the line breaks by character
+    [InlineData("aaaa,", "aaaa", "aaa|a,")]                                               // ... still not before a comma
+    [InlineData("aaa(bb", "aaaa", "aaa|(bb")]                                             // ... nor after an opening bracket
+    public void Wrapping_keeps_words_whole_and_the_chinese_rules_for_punctuation(string content, string fits, string expected)
+    {
+        var (ui, text) = Make(content);
+        using (ui)
+        {
+            float width = 0f;
+            foreach (var rune in fits.EnumerateRunes()) width += text.Font.Advance(rune.Value, 20);
+            text.RectTransform!.SizeDelta = new Vector2(width + 0.5f, 400f);
+            text.VerticalOverflow = VerticalWrapMode.Overflow;
+            Build(ui, text);
+            var lines = text.CachedTextGenerator.Lines;
+            Assert.Equal(expected, string.Join("|", lines.Select(l => content[l.StartCharIndex..l.EndCharIndex])));
+            Assert.All(lines, l => Assert.True(l.Width <= width + 0.5f, $"line {l} is wider than {width + 0.5f}"));
+        }
+    }
+
     [Fact]
     public void Truncate_drops_lines_that_do_not_fit_and_overflow_keeps_them()
     {

@@ -178,7 +178,8 @@ public sealed class PackageDownloader : PackageOperation
             bool https = _package.RequiresHttps;
             var store = _package.Store;
             var bundle = job.Bundle;
-            job.Work = Task.Run(() => store.FetchAsync(fetcher, uri, bundle, _timeout, https, n => Interlocked.Exchange(ref job.Bytes, n), _cancel.Token));
+            var limits = _package.Manager.Options.Limits(_timeout);
+            job.Work = Task.Run(() => store.FetchAsync(fetcher, uri, bundle, limits, https, n => Interlocked.Exchange(ref job.Bytes, n), _cancel.Token));
         }
         catch (Exception e) when (e is FetchException or InvalidDataException)
         {

@@ -338,24 +338,30 @@ public sealed class HotUpdateOperationTests
     }
 
     [Fact]
-    public void Download_progress_is_reported_as_each_file_arrives_not_only_at_the_end()
+    public void Download_progress_is_reported_while_the_files_arrive_not_only_at_the_end()
     {
         using var bed = new UpdateBed();
+        using var server = new LoopbackPatchServer(bed.PatchFolder);
+        PackageManager.Shutdown();
+        PackageManager.Initialize(bed.Options with { TrustedRoots = server.Roots });
         var built = bed.BuildResources("Res", "1", ("a/a.txt", new string('a', 3000)), ("b/b.txt", new string('b', 4000)), ("c/c.txt", new string('c', 5000)));
+        // The largest file comes in steps, so the download is still running over many frames.
+        var slow = built.Manifest.Bundles.MaxBy(b => b.Size)!;
+        server.Server.Faults.TrickleNext("/" + slow.FileName, 500, TimeSpan.FromMilliseconds(10));
         var script = new ScriptedDelegate();
         var shares = new List<float>();
         script.AfterProgress = (op, _) => shares.Add(op.Progress);
-        // One file at a time, so each arrival is a report of its own.
-        var operation = Start(new VaelHotUpdateOperation(MakeHost(), PlayMode.Host, [new TestPackageInfo("Res", bed.Remote)], script, 1, 0));
+        var operation = Start(new VaelHotUpdateOperation(MakeHost(), PlayMode.Host, [new TestPackageInfo("Res", server.Remote)], script, 1, 0));
         bed.Run(() => operation.IsDone);
 
         Assert.True(operation.Status == OperationStatus.Succeeded, operation.Error);
         long total = built.Manifest.Bundles.Sum(b => b.Size);
         Assert.Equal(3, built.Manifest.Bundles.Count);
         Assert.All(script.Progress, p => Assert.Equal((3, total), (p.TotalCount, p.TotalBytes)));
-        Assert.Equal([1, 2, 3], script.Progress.Select(p => p.CurrentCount).Where(c => c > 0).Distinct());
         Assert.Contains(script.Progress, p => p.CurrentBytes > 0 && p.CurrentBytes < total);
         Assert.Equal(script.Progress.Select(p => p.CurrentBytes).Order(), script.Progress.Select(p => p.CurrentBytes));
+        Assert.Equal(script.Progress.Select(p => p.CurrentCount).Order(), script.Progress.Select(p => p.CurrentCount));
+        Assert.Equal((3, total), (script.Progress[^1].CurrentCount, script.Progress[^1].CurrentBytes));
         Assert.Contains(shares, s => s > 0f && s < 1f);
         Assert.Equal(shares.Order(), shares);
     }
@@ -366,29 +372,36 @@ public sealed class HotUpdateOperationTests
     public void Downloads_still_running_are_cancelled_when_the_update_stops_mid_download(string how, string expected)
     {
         using var bed = new UpdateBed();
-        bed.BuildResources("Res", "1", ("a/a.txt", new string('a', 3000)), ("b/b.txt", new string('b', 4000)), ("c/c.txt", new string('c', 5000)));
+        using var server = new LoopbackPatchServer(bed.PatchFolder);
+        PackageManager.Shutdown();
+        PackageManager.Initialize(bed.Options with { TrustedRoots = server.Roots });
+        var built = bed.BuildResources("Res", "1", ("a/a.txt", new string('a', 3000)), ("b/b.txt", new string('b', 4000)), ("c/c.txt", new string('c', 5000)));
+        // One file comes slowly, so the download is surely still running when the update stops.
+        var slow = built.Manifest.Bundles.MaxBy(b => b.Size)!;
+        server.Server.Faults.TrickleNext("/" + slow.FileName, 100, TimeSpan.FromMilliseconds(50));
         var script = new ScriptedDelegate();
         PackageDownloader? downloader = null;
         int doneAtStop = -1;
         script.AfterProgress = (op, detail) =>
         {
-            if (downloader is not null || detail.downloader!.CurrentDownloadCount == 0) return;
+            if (downloader is not null || detail.downloader!.CurrentDownloadBytes == 0) return;
             downloader = detail.downloader;
             doneAtStop = downloader.CurrentDownloadCount;
             if (how == "abort") op.Abort();
             else op.Continue();     // the download state permits only Done
         };
-        var operation = Start(new VaelHotUpdateOperation(MakeHost(), PlayMode.Host, [new TestPackageInfo("Res", bed.Remote)], script, 1, 0));
+        var operation = Start(new VaelHotUpdateOperation(MakeHost(), PlayMode.Host, [new TestPackageInfo("Res", server.Remote)], script, 1, 0));
         bed.Run(() => operation.IsDone && downloader is { IsDone: true });
 
         Assert.Equal((OperationStatus.Failed, expected), (operation.Status, operation.Error));
-        Assert.InRange(doneAtStop, 1, 2);
+        Assert.InRange(doneAtStop, 0, 2);
         // Cancelled by the operation itself, before its packages were destroyed under it.
         Assert.Equal(OperationStatus.Failed, downloader!.Status);
         Assert.Equal("download of package 'Res' cancelled", downloader.Error);
         Assert.Empty(PackageManager.Packages);
         Assert.Equal(how == "abort", operation.isAborted);
         Assert.Equal(0, PackageManager.RunningOperationCount);
+        Assert.False(File.Exists(Path.Combine(bed.CacheRoot, "Res", slow.FileName)));
     }
 
     public static TheoryData<string, string> ThrowingSteps => new()

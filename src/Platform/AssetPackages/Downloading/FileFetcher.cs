@@ -38,7 +38,9 @@ internal abstract class FileFetcher
     protected const int BufferBytes = 128 * 1024;
 
     /// <summary>Writes the part file: keeps its first <paramref name="offset"/> bytes (hashed once), appends what
-    /// <paramref name="source"/> sends up to <paramref name="limit"/> bytes in all, hashing as it goes, and flushes to disk.</summary>
+    /// <paramref name="source"/> sends up to <paramref name="limit"/> bytes in all, hashing as it goes.</summary>
+    /// <remarks>Nothing is flushed to disk on the way to the rename: every cached bundle is checked against the signed
+    /// manifest whenever it is read, so one that lost its data in a power cut is found then and fetched again.</remarks>
     protected static async Task WritePartAsync(string partPath, long offset, Stream source, long limit, DownloadLimits limits,
         BundleDigest digest, Action<long> progress, string what, CancellationToken cancel)
     {
@@ -54,8 +56,6 @@ internal abstract class FileFetcher
             }
             progress(offset);
             await new PartCopy(source, target, limit, limits, digest, progress, what, buffer).RunAsync(cancel).ConfigureAwait(false);
-            // The one flush the rename needs: without it a crash could leave a final name of the right size over lost bytes.
-            target.Flush(flushToDisk: true);
         }
         finally
         {

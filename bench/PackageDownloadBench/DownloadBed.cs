@@ -10,8 +10,8 @@ using Vael.Runtime;
 namespace PackageDownloadBench;
 
 /// <summary>A patch folder of N random bundles served by the in-process patch server over HTTPS on loopback, and the ways
-/// of fetching them: through the package manager (the hot-update operation), with a plain HttpClient, and with a plain
-/// HttpClient that also does what the manager must (hash, flush, rename).</summary>
+/// of fetching them: through the package manager (the hot-update operation), with a plain HttpClient making the same
+/// requests (version file, manifest, bundles), and with a plain HttpClient that also hashes and renames each bundle.</summary>
 internal sealed class DownloadBed : IAsyncDisposable
 {
     public const string PackageName = "Bench";
@@ -104,7 +104,20 @@ internal sealed class DownloadBed : IAsyncDisposable
         }
     }
 
-    /// <summary>Downloads every bundle with one HttpClient, <paramref name="parallel"/> at a time, each streamed to a file.</summary>
+    /// <summary>The protocol's first two requests as a plain client makes them: the version file (with a time stamp, as
+    /// the manager asks for it) and the manifest it names, each written to <paramref name="target"/>; nothing is checked.</summary>
+    private async Task FetchVersionAndManifestAsync(HttpClient client, string target)
+    {
+        string stamp = DateTime.UtcNow.ToFileTimeUtc().ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string versionFile = PackageFileNames.VersionFile(PackageName);
+        byte[] version = await client.GetByteArrayAsync(Root + "/" + versionFile + "?t=" + stamp);
+        await File.WriteAllBytesAsync(Path.Combine(target, versionFile), version);
+        string manifestFile = PackageFileNames.ManifestFile(PackageName, System.Text.Encoding.UTF8.GetString(version).Trim());
+        await File.WriteAllBytesAsync(Path.Combine(target, manifestFile), await client.GetByteArrayAsync(Root + "/" + manifestFile));
+    }
+
+    /// <summary>What the manager's update does on the wire, with one HttpClient and nothing checked: the version file,
+    /// the manifest, then every bundle, <paramref name="parallel"/> at a time, each streamed to a file.</summary>
     public async Task<TimeSpan> RunBaselineAsync(int parallel)
     {
         string target = Folder("plain-" + Guid.NewGuid().ToString("N"));
@@ -113,6 +126,7 @@ internal sealed class DownloadBed : IAsyncDisposable
         using var client = new HttpClient(handler);
         using var gate = new SemaphoreSlim(parallel);
         var watch = Stopwatch.StartNew();
+        await FetchVersionAndManifestAsync(client, target);
         await Task.WhenAll(_bundles.Select(async bundle =>
         {
             await gate.WaitAsync();
@@ -130,14 +144,14 @@ internal sealed class DownloadBed : IAsyncDisposable
             }
         }));
         watch.Stop();
-        long written = Directory.GetFiles(target).Sum(f => new FileInfo(f).Length);
+        long written = Directory.GetFiles(target, "*.bundle").Sum(f => new FileInfo(f).Length);
         Directory.Delete(target, recursive: true);
         if (written != TotalBytes) throw new InvalidOperationException($"The plain download wrote {written} of {TotalBytes} bytes.");
         return watch.Elapsed;
     }
 
-    /// <summary>Like <see cref="RunBaselineAsync"/>, but each file also goes the way the manager's must: into a part file
-    /// with its CRC-32 and SHA-256 taken as it streams, one flush to disk, a check against the manifest, then the rename.</summary>
+    /// <summary>Like <see cref="RunBaselineAsync"/>, but each bundle also goes the way the manager's does: into a part file
+    /// with its CRC-32 and SHA-256 taken as it streams, a check against the manifest, then the rename.</summary>
     public async Task<TimeSpan> RunVerifiedBaselineAsync(int parallel)
     {
         string target = Folder("verified-" + Guid.NewGuid().ToString("N"));
@@ -146,6 +160,7 @@ internal sealed class DownloadBed : IAsyncDisposable
         using var client = new HttpClient(handler);
         using var gate = new SemaphoreSlim(parallel);
         var watch = Stopwatch.StartNew();
+        await FetchVersionAndManifestAsync(client, target);
         await Task.WhenAll(_bundles.Select(async bundle =>
         {
             await gate.WaitAsync();
@@ -167,7 +182,6 @@ internal sealed class DownloadBed : IAsyncDisposable
                         sha.AppendData(buffer, 0, read);
                         await file.WriteAsync(buffer.AsMemory(0, read));
                     }
-                    file.Flush(flushToDisk: true);
                 }
                 if (Crc32.Format(crc.Value) != bundle.Crc32 || Convert.ToHexStringLower(sha.GetHashAndReset()) != bundle.Sha256)
                     throw new InvalidOperationException($"The verified plain download of {bundle.FileName} does not match the manifest.");
@@ -179,7 +193,7 @@ internal sealed class DownloadBed : IAsyncDisposable
             }
         }));
         watch.Stop();
-        long written = Directory.GetFiles(target).Sum(f => new FileInfo(f).Length);
+        long written = Directory.GetFiles(target, "*.bundle").Sum(f => new FileInfo(f).Length);
         Directory.Delete(target, recursive: true);
         if (written != TotalBytes) throw new InvalidOperationException($"The verified plain download wrote {written} of {TotalBytes} bytes.");
         return watch.Elapsed;

@@ -3,13 +3,14 @@ using Engine;
 using PackageDownloadBench;
 
 // Downloads 200 bundles of 256 KB from the in-process patch server (HTTPS on loopback) through the package manager's
-// hot-update operation, against a plain HttpClient download of the same files with the same parallelism, in one run.
+// hot-update operation, against a plain HttpClient doing the same protocol work with the same parallelism, in one run:
+// the version file, the manifest it names, then the same bundles, each streamed to a file, nothing verified.
 // Memory: GC.GetTotalAllocatedBytes (allocated during the case), the largest managed heap seen (GC.GetTotalMemory,
 // sampled every 5 ms) and the largest process working set seen; all three include the in-process server.
-// The goal's measure is the "baseline" column: a plain download that streams each file to disk and nothing more. Two
-// more rows explain the gap: "download_phase_*" leaves out the version and manifest steps the manager runs first, and
-// "*_vs_baseline_verified" compares against a plain client that also hashes each file, flushes it to disk and renames it,
-// as crash safety and the signed manifest make the manager do.
+// The goal's measure is the "baseline" column of download_speed. Two more rows explain a gap: "download_phase_*" leaves
+// out the version and manifest steps the manager runs first (signature check, state machine), and
+// "*_vs_baseline_verified" compares against a plain client that also hashes each bundle and renames it, as the signed
+// manifest and the part files make the manager do.
 // "--quick" downloads 40 bundles once per case and takes a few seconds.
 bool quick = args.Contains("--quick");
 int bundles = quick ? 40 : 200;

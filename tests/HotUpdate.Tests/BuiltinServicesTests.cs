@@ -60,6 +60,11 @@ public sealed class BuiltinServicesTests
     [InlineData("""{ "BuildinVersions": [ { "PackageName": "Res", "Version": "1" }, { "PackageName": "Res", "Version": "2" } ] }""",
         "BuildinFileManifest: BuildinVersions[1] lists package 'Res' a second time.")]
     [InlineData("""{ "BuildinFiles": [ { "PackageName": "Res" } ] }""", "BuildinFileManifest: BuildinFiles[0] needs a PackageName and a FileName.")]
+    [InlineData("""{ "BuildinFiles": [ { "PackageName": "Res", "FileName": "a.bundle" }, null ] }""", "BuildinFileManifest: BuildinFiles[1] needs a PackageName and a FileName.")]
+    [InlineData("""{ "BuildinFiles": [ { "PackageName": "", "FileName": "a.bundle" } ] }""", "BuildinFileManifest: BuildinFiles[0] needs a PackageName and a FileName.")]
+    [InlineData("""{ "BuildinVersions": [ null ] }""", "BuildinFileManifest: BuildinVersions[0] needs a PackageName.")]
+    [InlineData("""{ "BuildinVersions": [ { "PackageName": "Res", "Version": "1" }, { "PackageName": "", "Version": "2" } ] }""", "BuildinFileManifest: BuildinVersions[1] needs a PackageName.")]
+    [InlineData("""{ "BuildinVersions": [ { "Version": "2" } ] }""", "BuildinFileManifest: BuildinVersions[0] needs a PackageName.")]
     public void A_bad_manifest_is_refused_by_the_constructor_with_a_clear_text(string json, string expected)
     {
         using var bed = new UpdateBed();
@@ -98,5 +103,27 @@ public sealed class BuiltinServicesTests
     {
         var error = Assert.Throws<NotSupportedException>(() => BundlexEditorHelper.GetCollectAsset("Res"));
         Assert.Contains("works only inside the engine's editor", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_operations_default_service_counts_a_listed_file_as_built_in_whatever_its_crc_text()
+    {
+        using var bed = new UpdateBed();
+        var built = bed.BuildResources("Res", "1", ("ui/a.txt", "a"), ("b.txt", "b"));
+        bed.ShipBuiltin(built);
+        string path = Path.Combine(bed.Resources, "BuildinFileManifest.json");
+        var manifest = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(path));
+        foreach (var file in manifest["BuildinFiles"]!) file["FileCRC32"] = "not-the-crc";
+        File.WriteAllText(path, manifest.ToString());
+        var host = new SceneObject("hot").AddComponent<VaelHotUpdater>();
+        var operation = new VaelHotUpdateOperation(host, Platform.AssetPackages.PlayMode.Host, [new TestPackageInfo("Res", bed.Remote)], new ScriptedDelegate(), 4, 0);
+        Assert.True(operation.defaultBuildinQueryServices.Query("Res", built.Manifest.Bundles[0].FileName, built.Manifest.Bundles[0].Crc32));
+
+        Platform.AssetPackages.PackageManager.StartOperation(operation);
+        bed.Run(() => operation.IsDone);
+
+        Assert.True(operation.Status == Platform.AssetPackages.OperationStatus.Succeeded, operation.Error);
+        Assert.Equal(0, operation.totalDownloadCount);
+        Assert.False(Directory.Exists(Path.Combine(bed.CacheRoot, "Res")) && Directory.EnumerateFiles(Path.Combine(bed.CacheRoot, "Res"), "*.bundle").Any());
     }
 }

@@ -279,4 +279,52 @@ public sealed class DllsLoadTests
         Assert.True(manager.isDisposed);
         Assert.Empty(PackageManager.Packages);
     }
+
+    [Fact]
+    public void Loading_through_the_manager_starts_a_fresh_code_context_before_the_code_loads()
+    {
+        using var bed = new UpdateBed();
+        Offline(bed, "Code", Code("", "Fresh.dll", EmittedAssembly.Build("Fresh")));
+        var manager = new DllsLoadManager();
+        manager.AddDllLoader(new HotUpdateDllsLoader("Code"));
+        var handle = Assert.Single(manager.StartLoadAllDllAssets())!;
+        bed.Run(() => handle.IsDone);
+        // An empty launch left by an earlier run: nothing in it would make a load start another.
+        var earlier = CodeRuntime.BeginLaunch();
+
+        Assert.Equal((true, (string?)null), manager.LoadAllDlls());
+
+        var launch = manager.codeLaunch!;
+        Assert.NotSame(earlier, launch);
+        Assert.Same(CodeRuntime.CurrentLaunch, launch);
+        Assert.True(earlier.IsUnloading);
+        Assert.Empty(earlier.Assemblies);
+        var assembly = Assert.Single(manager.loadedAssemblies);
+        Assert.Same(launch.Context, AssemblyLoadContext.GetLoadContext(assembly));
+        manager.Dispose();
+    }
+
+    [Fact]
+    public void Disposing_either_loader_releases_its_handle_and_destroys_the_loaded_objects()
+    {
+        using var bed = new UpdateBed();
+        byte[] engine = File.ReadAllBytes(typeof(Behaviour).Assembly.Location);
+        Offline(bed, "Meta", new AssetSource(AOTMetaDllsLoader.METADATA_LOCATION, AssetKind.Metadata, [], engine));
+        Offline(bed, "Code", Code("", "Held.dll", EmittedAssembly.Build("Held")));
+        IDllsLoader[] loaders = [new AOTMetaDllsLoader("Meta"), new HotUpdateDllsLoader("Code")];
+        var handles = loaders.Select(l => l.StartLoadAssets()!).ToArray();
+        bed.Run(() => handles.All(h => h.IsDone));
+        CodeRuntime.BeginLaunch();
+        foreach (var loader in loaders) Assert.Equal((true, (string?)null), loader.LoadDlls());
+        var objects = handles.SelectMany(h => h.AllAssetObjects).ToArray();
+        Assert.Equal(2, objects.Length);
+        Assert.All(objects, o => Assert.True(EngineObject.IsAlive(o)));
+
+        foreach (var loader in loaders) loader.Dispose();
+        bed.Host.Step();    // destruction lands at the end of a frame
+
+        Assert.All(handles, h => Assert.Empty(h.AllAssetObjects));
+        Assert.All(objects, o => Assert.False(EngineObject.IsAlive(o)));
+        Assert.Empty(PackageManager.Packages);
+    }
 }

@@ -336,4 +336,143 @@ public sealed class HotUpdateOperationTests
         Assert.Equal((OperationStatus.Succeeded, false), (succeeded.Status, succeeded.isAborted));
         Assert.Equal(lines, bed.Logs.Entries.Count);
     }
+
+    [Fact]
+    public void Download_progress_is_reported_while_the_files_arrive_not_only_at_the_end()
+    {
+        using var bed = new UpdateBed();
+        using var server = new LoopbackPatchServer(bed.PatchFolder);
+        PackageManager.Shutdown();
+        PackageManager.Initialize(bed.Options with { TrustedRoots = server.Roots });
+        var built = bed.BuildResources("Res", "1", ("a/a.txt", new string('a', 3000)), ("b/b.txt", new string('b', 4000)), ("c/c.txt", new string('c', 5000)));
+        // The largest file comes in steps, so the download is still running over many frames.
+        var slow = built.Manifest.Bundles.MaxBy(b => b.Size)!;
+        server.Server.Faults.TrickleNext("/" + slow.FileName, 500, TimeSpan.FromMilliseconds(10));
+        var script = new ScriptedDelegate();
+        var shares = new List<float>();
+        script.AfterProgress = (op, _) => shares.Add(op.Progress);
+        var operation = Start(new VaelHotUpdateOperation(MakeHost(), PlayMode.Host, [new TestPackageInfo("Res", server.Remote)], script, 1, 0));
+        bed.Run(() => operation.IsDone);
+
+        Assert.True(operation.Status == OperationStatus.Succeeded, operation.Error);
+        long total = built.Manifest.Bundles.Sum(b => b.Size);
+        Assert.Equal(3, built.Manifest.Bundles.Count);
+        Assert.All(script.Progress, p => Assert.Equal((3, total), (p.TotalCount, p.TotalBytes)));
+        Assert.Contains(script.Progress, p => p.CurrentBytes > 0 && p.CurrentBytes < total);
+        Assert.Equal(script.Progress.Select(p => p.CurrentBytes).Order(), script.Progress.Select(p => p.CurrentBytes));
+        Assert.Equal(script.Progress.Select(p => p.CurrentCount).Order(), script.Progress.Select(p => p.CurrentCount));
+        Assert.Equal((3, total), (script.Progress[^1].CurrentCount, script.Progress[^1].CurrentBytes));
+        Assert.Contains(shares, s => s > 0f && s < 1f);
+        Assert.Equal(shares.Order(), shares);
+    }
+
+    [Theory]
+    [InlineData("abort", "abort hot update operation")]
+    [InlineData("fail", "current state is DownloadPackagesFiles, can not handle trigger DownloadPackagesFiles")]
+    public void Downloads_still_running_are_cancelled_when_the_update_stops_mid_download(string how, string expected)
+    {
+        using var bed = new UpdateBed();
+        using var server = new LoopbackPatchServer(bed.PatchFolder);
+        PackageManager.Shutdown();
+        PackageManager.Initialize(bed.Options with { TrustedRoots = server.Roots });
+        var built = bed.BuildResources("Res", "1", ("a/a.txt", new string('a', 3000)), ("b/b.txt", new string('b', 4000)), ("c/c.txt", new string('c', 5000)));
+        // One file comes slowly, so the download is surely still running when the update stops.
+        var slow = built.Manifest.Bundles.MaxBy(b => b.Size)!;
+        server.Server.Faults.TrickleNext("/" + slow.FileName, 100, TimeSpan.FromMilliseconds(50));
+        var script = new ScriptedDelegate();
+        PackageDownloader? downloader = null;
+        int doneAtStop = -1;
+        script.AfterProgress = (op, detail) =>
+        {
+            if (downloader is not null || detail.downloader!.CurrentDownloadBytes == 0) return;
+            downloader = detail.downloader;
+            doneAtStop = downloader.CurrentDownloadCount;
+            if (how == "abort") op.Abort();
+            else op.Continue();     // the download state permits only Done
+        };
+        var operation = Start(new VaelHotUpdateOperation(MakeHost(), PlayMode.Host, [new TestPackageInfo("Res", server.Remote)], script, 1, 0));
+        bed.Run(() => operation.IsDone && downloader is { IsDone: true });
+
+        Assert.Equal((OperationStatus.Failed, expected), (operation.Status, operation.Error));
+        Assert.InRange(doneAtStop, 0, 2);
+        // Cancelled by the operation itself, before its packages were destroyed under it.
+        Assert.Equal(OperationStatus.Failed, downloader!.Status);
+        Assert.Equal("download of package 'Res' cancelled", downloader.Error);
+        Assert.Empty(PackageManager.Packages);
+        Assert.Equal(how == "abort", operation.isAborted);
+        Assert.Equal(0, PackageManager.RunningOperationCount);
+        Assert.False(File.Exists(Path.Combine(bed.CacheRoot, "Res", slow.FileName)));
+    }
+
+    public static TheoryData<string, string> ThrowingSteps => new()
+    {
+        { "OnInitializedAllPackages", "InitializePackages failed: boom" },
+        { "GetRemoteVersion", "UpdatePackagesVersion failed: boom" },
+        { "OnClearedAllPackagesCache", "ClearPackagesCache failed: boom" },
+        { "OnCreatedAllPackagesDownloader", "CreatePackagesDownloader failed: boom" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ThrowingSteps))]
+    public void A_step_that_throws_fails_the_operation_with_the_step_and_the_error(string call, string expected)
+    {
+        using var bed = new UpdateBed();
+        var info = ShippedPackage(bed, "Res");
+        var script = new ScriptedDelegate();
+        if (call == "GetRemoteVersion") script.RemoteVersion = _ => throw new InvalidOperationException("boom");
+        else script.Steps[call] = _ => throw new InvalidOperationException("boom");
+        var operation = Start(PlayMode.Host, [info], script);
+        bed.Run(() => operation.IsDone);
+
+        Assert.Equal((OperationStatus.Failed, expected), (operation.Status, operation.Error));
+        Assert.Empty(PackageManager.Packages);
+        Assert.Contains(bed.Logs.Messages(LogLevel.Exception), m => m.Contains("boom", StringComparison.Ordinal));
+        Assert.Equal(1, script.CallNames.Count(c => c == call));
+    }
+
+    [Fact]
+    public void A_host_destroyed_between_steps_fails_the_next_step_instead_of_leaving_it_waiting()
+    {
+        using var bed = new UpdateBed();
+        var host = new SceneObject("plain-host").AddComponent<PlainHost>();
+        var script = new ScriptedDelegate();
+        VaelHotUpdateOperation? held = null;
+        script.Steps["OnInitializedAllPackages"] = op => held = op;     // answers later
+        var operation = Start(new VaelHotUpdateOperation(host, PlayMode.Host, [ShippedPackage(bed, "Res")], script, 4, 0));
+        bed.Run(() => held is not null);
+
+        EngineObject.Destroy(host.SceneObject);
+        bed.Host.Step();
+        held!.Continue();
+        bed.Run(() => operation.IsDone);
+
+        Assert.Equal((OperationStatus.Failed, "UpdatePackagesVersion failed: the hot-update host was destroyed"), (operation.Status, operation.Error));
+        Assert.Empty(PackageManager.Packages);
+    }
+
+    [Fact]
+    public void The_version_request_carries_a_fresh_time_stamp_so_no_cache_answers()
+    {
+        using var bed = new UpdateBed();
+        using var server = new LoopbackPatchServer(bed.PatchFolder);
+        PackageManager.Shutdown();
+        PackageManager.Initialize(bed.Options with { TrustedRoots = server.Roots });
+        bed.BuildResources("Res", "1", ("a.txt", "a"));
+        for (int run = 0; run < 2; run++)
+        {
+            var operation = Start(PlayMode.Host, [new TestPackageInfo("Res", server.Remote)], new ScriptedDelegate());
+            bed.Run(() => operation.IsDone);
+            Assert.True(operation.Status == OperationStatus.Succeeded, operation.Error);
+            PackageManager.DestroyPackage("Res");
+        }
+
+        var stamps = server.Requests.Where(r => r.StartsWith("GET /Res.version", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, stamps.Count);
+        Assert.All(stamps, r => Assert.Matches(@"^GET /Res\.version\?t=\d+ -> 200$", r));
+        Assert.NotEqual(stamps[0], stamps[1]);
+    }
+
+    private sealed class PlainHost : Behaviour
+    {
+    }
 }

@@ -45,6 +45,9 @@ internal sealed record LaunchOptions
 
     /// <summary>Run in a real window with the canvas renderer instead of headless (needs a display).</summary>
     public bool Windowed { get; init; }
+
+    /// <summary>The package manager's window for the slowest acceptable download; its default when null.</summary>
+    public TimeSpan? SlowDownloadWindow { get; init; }
 }
 
 /// <summary>The whole cold start in one process: the real local patch server over HTTPS on loopback (port 0, its own
@@ -356,12 +359,14 @@ internal sealed class LaunchBed : IDisposable
             SupportsCustomServer = _options.SupportsCustomServer,
         });
         _calls = JavaRuntime.Record();
-        PackageManager.Initialize(new PackageManagerOptions
+        var packages = new PackageManagerOptions
         {
             CacheFolder = Path.Combine(Persistent, "Packages"),
             BuiltinFolder = Path.Combine(DataFolder, "BuiltinPackages"),
             ManifestPublicKeyPem = Key.PublicKeyPem,
-        });
+        };
+        if (_options.SlowDownloadWindow is { } window) packages = packages with { SlowDownloadWindow = window };
+        PackageManager.Initialize(packages);
     }
 
     private void StopEngine()

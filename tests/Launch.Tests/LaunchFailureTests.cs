@@ -244,6 +244,34 @@ public sealed class LaunchFailureTests
     }
 
     [Fact]
+    public void A_bundle_served_a_few_bytes_at_a_time_ends_in_the_download_dialog_instead_of_holding_the_launch_at_S011()
+    {
+        // A short window stands for the default 30 s: the trickle stays far below 1 KiB a window either way.
+        using var bed = new LaunchBed(new LaunchOptions { SlowDownloadWindow = TimeSpan.FromSeconds(1) });
+        string code = bed.BundlePath("GameCode");
+        // Every attempt the downloader's retry budget allows (one and three retries) meets the trickle.
+        bed.Server.Faults.TrickleNext(code, 4, TimeSpan.FromMilliseconds(100), count: 4);
+        bed.Launch();
+        bed.RunUntilDialog();
+
+        var dialog = bed.Dialog;
+        Assert.Equal(EStartUpState.STATE_CHECK_UPDATE, bed.Boot.CurrentState);
+        Assert.Equal("011", bed.Processes[^1]);
+        Assert.Equal(("提示", "获取文件失败，请检查您的网络后再次尝试。"), (dialog.title!.Content, dialog.content!.Content));
+        Assert.Equal(("重试", "退出游戏"), (dialog.doubleConfirmText!.Content, dialog.doubleCancelText!.Content));
+        Assert.False(bed.Updater.result.ok);
+        Assert.Contains("(too slow)", bed.Updater.result.error, StringComparison.Ordinal);
+        Assert.Equal(3, bed.Logs.Messages(LogLevel.Warning).Count(m => m.StartsWith("Retrying", StringComparison.Ordinal) && m.Contains("(too slow)", StringComparison.Ordinal)));
+        Assert.Equal(4, bed.RequestPaths.Count(p => p == code));
+        Assert.Equal(0, bed.Server.Faults.Pending(code));
+
+        // The line is well again: the retry button finishes the launch.
+        bed.Click(dialog.doubleConfirmButton!);
+        bed.Run(() => bed.GameApp != null);
+        Assert.True(bed.Updater.result.ok);
+    }
+
+    [Fact]
     public void A_failed_hot_update_offers_retry_which_destroys_every_configured_package_before_updating_again()
     {
         using var bed = new LaunchBed();

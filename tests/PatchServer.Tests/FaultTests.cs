@@ -144,6 +144,7 @@ public sealed class FaultTests : IAsyncLifetime
     [Theory]
     [InlineData("{\"path\":\"/a\",\"kind\":\"stall\",\"seconds\":0.5}", "stall 0.5 s")]
     [InlineData("{\"path\":\"/a\",\"kind\":\"truncate\",\"bytes\":3}", "truncate at 3 bytes")]
+    [InlineData("{\"path\":\"/a\",\"kind\":\"trickle\",\"bytes\":2,\"seconds\":0.01}", "trickle 2 bytes every 0.01 s")]
     [InlineData("{\"path\":\"/a\",\"kind\":\"html\"}", "html page")]
     public async Task The_control_endpoint_reads_every_kind(string json, string described)
     {
@@ -161,6 +162,8 @@ public sealed class FaultTests : IAsyncLifetime
     [InlineData("{\"kind\":\"status\",\"status\":404}")] // no path
     [InlineData("{\"path\":\"/a\",\"kind\":\"status\",\"status\":200}")] // not a failure
     [InlineData("{\"path\":\"/a\",\"kind\":\"stall\"}")] // no duration
+    [InlineData("{\"path\":\"/a\",\"kind\":\"trickle\",\"bytes\":2}")] // no wait between steps
+    [InlineData("{\"path\":\"/a\",\"kind\":\"trickle\",\"bytes\":0,\"seconds\":1}")] // nothing to send
     [InlineData("{\"path\":\"/a\",\"kind\":\"explode\"}")]
     [InlineData("{\"path\":\"/a\",\"kind\":\"html\",\"count\":0}")]
     public async Task The_control_endpoint_refuses_bad_faults_and_adds_nothing(string json)
@@ -170,6 +173,40 @@ public sealed class FaultTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Empty(_server.Faults.Snapshot());
+    }
+
+    [Fact]
+    public async Task A_trickle_declares_the_whole_file_and_sends_it_a_few_bytes_at_a_time()
+    {
+        _server.Faults.TrickleNext(Path, 5, TimeSpan.FromMilliseconds(200));
+        using var response = await _server.Client.GetAsync(Path, HttpCompletionOption.ResponseHeadersRead);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal(Body.Length, response.Content.Headers.ContentLength);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var buffer = new byte[64];
+        var reads = new List<int>();
+        using var received = new MemoryStream();
+        int read;
+        while ((read = await body.ReadAsync(buffer)) > 0)
+        {
+            reads.Add(read);
+            received.Write(buffer, 0, read);
+        }
+
+        Assert.Equal(Body, Encoding.ASCII.GetString(received.ToArray()));
+        Assert.InRange(reads[0], 1, 5);
+        Assert.True(reads.Count >= 2, $"the body came in {reads.Count} read(s)");
+        Assert.Equal(Body, await _server.Client.GetStringAsync(Path));   // taken once, then served normally
+    }
+
+    [Theory]
+    [InlineData(0, 100)]
+    [InlineData(2 * 1024 * 1024, 100)]
+    [InlineData(1, 0)]
+    [InlineData(1, 120_000)]
+    public void Refuses_a_trickle_that_sends_nothing_or_never_moves(int bytes, int milliseconds)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => Fault.Trickle(bytes, TimeSpan.FromMilliseconds(milliseconds)));
     }
 
     [Fact]

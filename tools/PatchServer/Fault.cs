@@ -10,12 +10,13 @@ public sealed record Fault
         "<!DOCTYPE html>\n<html><head><meta charset=\"utf-8\"><title>Network login</title></head>" +
         "<body><p>Sign in to use this network.</p></body></html>\n";
 
-    private Fault(FaultKind kind, int statusCode, TimeSpan stall, long truncateBytes)
+    private Fault(FaultKind kind, int statusCode, TimeSpan stall, long truncateBytes, int trickleBytes = 0)
     {
         Kind = kind;
         StatusCode = statusCode;
         StallDuration = stall;
         TruncateBytes = truncateBytes;
+        TrickleBytes = trickleBytes;
     }
 
     public FaultKind Kind { get; }
@@ -28,6 +29,12 @@ public sealed record Fault
 
     /// <summary>Bytes of the body sent by a <see cref="FaultKind.Truncate"/> fault (always fewer than the file holds).</summary>
     public long TruncateBytes { get; }
+
+    /// <summary>Bytes a <see cref="FaultKind.Trickle"/> fault sends at each step.</summary>
+    public int TrickleBytes { get; }
+
+    /// <summary>The wait between two steps of a <see cref="FaultKind.Trickle"/> fault.</summary>
+    public TimeSpan TrickleInterval => Kind == FaultKind.Trickle ? StallDuration : TimeSpan.Zero;
 
     /// <summary>Answers with <paramref name="statusCode"/> (400 to 599).</summary>
     public static Fault FailWith(int statusCode)
@@ -51,6 +58,16 @@ public sealed record Fault
         return new Fault(FaultKind.Truncate, 0, TimeSpan.Zero, bytes);
     }
 
+    /// <summary>Serves the whole file with status 200, <paramref name="bytes"/> bytes at a time with
+    /// <paramref name="interval"/> between them (1 byte a second is a server that never quite stops).</summary>
+    public static Fault Trickle(int bytes, TimeSpan interval)
+    {
+        if (bytes is < 1 or > 1024 * 1024) throw new ArgumentOutOfRangeException(nameof(bytes), bytes, "A trickle sends 1 byte to 1 MiB at each step.");
+        if (interval <= TimeSpan.Zero || interval > TimeSpan.FromMinutes(1))
+            throw new ArgumentOutOfRangeException(nameof(interval), interval, "A trickle waits more than zero and at most a minute between steps.");
+        return new Fault(FaultKind.Trickle, 0, interval, 0, bytes);
+    }
+
     /// <summary>Answers status 200 with <see cref="HtmlPageBody"/>.</summary>
     public static Fault HtmlPage() => new(FaultKind.HtmlPage, 0, TimeSpan.Zero, 0);
 
@@ -59,6 +76,8 @@ public sealed record Fault
         FaultKind.Status => "status " + StatusCode.ToString(CultureInfo.InvariantCulture),
         FaultKind.Stall => "stall " + StallDuration.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s",
         FaultKind.Truncate => "truncate at " + TruncateBytes.ToString(CultureInfo.InvariantCulture) + " bytes",
+        FaultKind.Trickle => "trickle " + TrickleBytes.ToString(CultureInfo.InvariantCulture) + " bytes every "
+                             + StallDuration.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s",
         _ => "html page",
     };
 }

@@ -29,6 +29,10 @@ public sealed class FaultInjector
     /// <summary>Truncates the bodies of the next <paramref name="count"/> requests to <paramref name="path"/> to <paramref name="bytes"/> bytes.</summary>
     public void TruncateNext(string path, long bytes, int count = 1) => Add(path, Fault.TruncateAt(bytes), count);
 
+    /// <summary>Trickles the bodies of the next <paramref name="count"/> requests to <paramref name="path"/>: <paramref name="bytes"/>
+    /// bytes every <paramref name="interval"/>.</summary>
+    public void TrickleNext(string path, int bytes, TimeSpan interval, int count = 1) => Add(path, Fault.Trickle(bytes, interval), count);
+
     /// <summary>Answers the next <paramref name="count"/> requests to <paramref name="path"/> with an HTML page and status 200.</summary>
     public void HtmlPageNext(string path, int count = 1) => Add(path, Fault.HtmlPage(), count);
 

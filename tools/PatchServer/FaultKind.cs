@@ -12,6 +12,9 @@ public enum FaultKind
     /// <summary>Declares the file's full length, sends only its first bytes, then aborts the connection.</summary>
     Truncate,
 
+    /// <summary>Serves the file with its full length declared, but only a few bytes at a time with waits between them.</summary>
+    Trickle,
+
     /// <summary>Answers status 200 with an HTML page, as a captive portal or a misconfigured proxy would.</summary>
     HtmlPage,
 }

@@ -251,6 +251,8 @@ public sealed class PatchFileServer : IAsyncDisposable
                 return true;
             case FaultKind.Truncate:
                 return await TruncateAsync(context, path, fault.TruncateBytes).ConfigureAwait(false);
+            case FaultKind.Trickle:
+                return await FaultTrickle.SendAsync(context, _files, path, fault).ConfigureAwait(false);
             default:
                 return false;
         }

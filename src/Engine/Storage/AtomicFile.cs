@@ -9,7 +9,12 @@ public static class AtomicFile
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new UTF8Encoding(false).GetBytes(text));
 
     /// <summary>Replaces the file with <paramref name="bytes"/>, making its folder when needed.</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, flushToDisk: true);
+
+    /// <summary>Replaces the file with <paramref name="bytes"/>, making its folder when needed.</summary>
+    /// <param name="flushToDisk">Whether the bytes reach the disk before the rename. Without it a power cut can leave
+    /// the new name over no data (never a mix of old and new); only for files that are checked whenever they are read.</param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk)
     {
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
@@ -19,7 +24,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                stream.Flush(flushToDisk);
             }
             File.Move(temp, full, overwrite: true);
         }

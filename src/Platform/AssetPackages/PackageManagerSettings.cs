@@ -16,4 +16,13 @@ public sealed class PackageManagerSettings : SettingsAsset
 
     /// <summary>Folder of the built-in package copies, relative to the application's data folder (or absolute).</summary>
     public string builtinFolder = "BuiltinPackages";
+
+    /// <summary>Seconds over which a download's rate is measured (30; more than 0, at most 3600).</summary>
+    public double slowDownloadWindowSeconds = 30;
+
+    /// <summary>Bytes a download must receive within each window (1024; 0 measures nothing).</summary>
+    public int slowDownloadMinimumBytes = 1024;
+
+    /// <summary>Seconds received bytes wait in memory before they go to the part file (1; more than 0, at most 60).</summary>
+    public double partWriteIntervalSeconds = 1;
 }

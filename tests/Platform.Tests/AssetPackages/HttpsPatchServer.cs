@@ -34,10 +34,10 @@ public sealed class HttpsPatchServer : IDisposable
     public FolderRemote Remote => new(Root);
 
     /// <summary>Starts a server over a bed whose package manager trusts it through its default HTTP client.</summary>
-    public static (PackageTestBed Bed, HttpsPatchServer Server) StartWithBed()
+    public static (PackageTestBed Bed, HttpsPatchServer Server) StartWithBed(Func<Platform.AssetPackages.PackageManagerOptions, Platform.AssetPackages.PackageManagerOptions>? configure = null)
     {
         var roots = new TrustedRoots();
-        var bed = new PackageTestBed(roots: roots);
+        var bed = new PackageTestBed(roots: roots, configure: configure);
         var server = new HttpsPatchServer(bed.PatchFolder);
         roots.Add(server.Server.Authority!);
         return (bed, server);

@@ -10,9 +10,11 @@ public sealed class PackageTestBed : IDisposable
 {
     private readonly TempFolder _root = new("bed");
 
-    public PackageTestBed(Func<HttpMessageHandler>? httpHandler = null, Engine.Net.TrustedRoots? roots = null)
+    public PackageTestBed(Func<HttpMessageHandler>? httpHandler = null, Engine.Net.TrustedRoots? roots = null,
+        Func<PackageManagerOptions, PackageManagerOptions>? configure = null)
     {
         Roots = roots;
+        Configure = configure;
         PatchFolder = _root.Sub("patch");
         Persistent = _root.Sub("persistent");
         DataFolder = _root.Sub("data");
@@ -39,16 +41,26 @@ public sealed class PackageTestBed : IDisposable
     public Func<HttpMessageHandler>? HttpHandler { get; }
     public Engine.Net.TrustedRoots? Roots { get; }
 
+    /// <summary>Changes the options of every manager the bed starts.</summary>
+    public Func<PackageManagerOptions, PackageManagerOptions>? Configure { get; }
+
     public string Folder(string name) => _root.Sub(name);
 
-    public PackageManagerOptions Options => new()
+    public PackageManagerOptions Options
     {
-        CacheFolder = CacheRoot,
-        BuiltinFolder = BuiltinRoot,
-        ManifestPublicKeyPem = Key.PublicKeyPem,
-        HttpHandlerFactory = HttpHandler,
-        TrustedRoots = Roots,
-    };
+        get
+        {
+            var options = new PackageManagerOptions
+            {
+                CacheFolder = CacheRoot,
+                BuiltinFolder = BuiltinRoot,
+                ManifestPublicKeyPem = Key.PublicKeyPem,
+                HttpHandlerFactory = HttpHandler,
+                TrustedRoots = Roots,
+            };
+            return Configure is null ? options : Configure(options);
+        }
+    }
 
     /// <summary>Starts the manager afresh over the same folders, as the next run of the app would.</summary>
     public void StartManager()

@@ -417,4 +417,21 @@ public sealed class HotUpdaterTests
         Assert.Equal([("Meta", EPackageType.AOTMetaDlls), ("Res", EPackageType.Resources)], setting.patchConfig.packageInfos.Select(p => (p.packageName, p.packageType)));
         Assert.All(setting.patchConfig.packageInfos, p => Assert.IsType<RemoteServices>(p.remoteServices));
     }
+
+    [Fact]
+    public void The_code_load_starts_a_fresh_code_context_before_the_game_assembly_loads()
+    {
+        using var bed = new HotUpdaterBed(patchVersion: "1");
+        bed.ShipBuiltin(bed.BuildMetadata("Meta", "1"), bed.BuildCode("Code", "1"), bed.BuildResources("Res", "1", ("a.txt", "a")));
+        // An empty launch left by an earlier run: nothing in it would make the load start another by itself.
+        var earlier = Platform.Code.CodeRuntime.BeginLaunch();
+
+        Assert.True(bed.RunUpdate(HotUpdaterBed.MakeUpdater(HotUpdaterBed.StandardSetting())).ok);
+
+        var current = Platform.Code.CodeRuntime.CurrentLaunch!;
+        Assert.NotSame(earlier, current);
+        Assert.True(earlier.IsUnloading);
+        Assert.Empty(earlier.Assemblies);
+        Assert.True(current.Contains("PatchGameFixture"));
+    }
 }

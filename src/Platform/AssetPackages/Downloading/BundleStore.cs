@@ -71,7 +71,7 @@ internal sealed class BundleStore
 
     /// <summary>Downloads one bundle into the cache: part file, verify, rename. Safe to call from several places at once.</summary>
     /// <exception cref="FetchException">The fetch failed or the file did not verify (the part is then dropped).</exception>
-    public async Task FetchAsync(FileFetcher fetcher, Uri address, BundleRecord bundle, TimeSpan idleTimeout, bool requireHttps,
+    public async Task FetchAsync(FileFetcher fetcher, Uri address, BundleRecord bundle, DownloadLimits limits, bool requireHttps,
         Action<long> progress, CancellationToken cancel)
     {
         string final = CachePath(bundle.FileName);
@@ -83,7 +83,7 @@ internal sealed class BundleStore
             if (IsCached(bundle)) { progress(bundle.Size); return; }
             Directory.CreateDirectory(CacheFolder);
             using var digest = new BundleDigest();
-            await fetcher.DownloadAsync(address, part, bundle.Size, idleTimeout, requireHttps, digest, progress, cancel).ConfigureAwait(false);
+            await fetcher.DownloadAsync(address, part, bundle.Size, limits, requireHttps, digest, progress, cancel).ConfigureAwait(false);
             // The hashes were taken as the bytes went to the part file; the file's own length must agree with them.
             long onDisk = new FileInfo(part).Length;
             string? wrong = onDisk != digest.Length ? $"{bundle.FileName} has {onDisk} bytes on disk but {digest.Length} were written" : digest.Check(bundle);

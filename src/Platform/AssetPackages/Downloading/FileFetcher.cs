@@ -8,12 +8,12 @@ internal abstract class FileFetcher
     /// <summary>The whole file, at most <paramref name="maxBytes"/> long.</summary>
     public abstract Task<byte[]> GetBytesAsync(Uri address, int maxBytes, TimeSpan timeout, bool requireHttps, CancellationToken cancel);
 
-    /// <summary>Fetches into <paramref name="partPath"/>, resuming what is there when the source allows, and flushes it to disk.</summary>
+    /// <summary>Fetches into <paramref name="partPath"/>, resuming what is there when the source allows.</summary>
     /// <param name="expectedSize">Size the manifest gives; more bytes than that is an error.</param>
-    /// <param name="idleTimeout">Longest time without a byte arriving.</param>
+    /// <param name="limits">When the attempt gives up (no data, too slow) and how often the part file takes what came.</param>
     /// <param name="digest">Ends holding the size and hashes of the whole part file, kept bytes included.</param>
-    /// <param name="progress">Called with the bytes in the part file so far.</param>
-    public abstract Task DownloadAsync(Uri address, string partPath, long expectedSize, TimeSpan idleTimeout, bool requireHttps,
+    /// <param name="progress">Called with the bytes received so far, kept bytes included, after every read.</param>
+    public abstract Task DownloadAsync(Uri address, string partPath, long expectedSize, DownloadLimits limits, bool requireHttps,
         BundleDigest digest, Action<long> progress, CancellationToken cancel);
 
     /// <summary>The fetcher for an address's scheme.</summary>
@@ -38,8 +38,10 @@ internal abstract class FileFetcher
     protected const int BufferBytes = 128 * 1024;
 
     /// <summary>Writes the part file: keeps its first <paramref name="offset"/> bytes (hashed once), appends what
-    /// <paramref name="source"/> sends up to <paramref name="limit"/> bytes in all, hashing as it goes, and flushes to disk.</summary>
-    protected static async Task WritePartAsync(string partPath, long offset, Stream source, long limit, TimeSpan idleTimeout,
+    /// <paramref name="source"/> sends up to <paramref name="limit"/> bytes in all, hashing as it goes.</summary>
+    /// <remarks>Nothing is flushed to disk on the way to the rename: every cached bundle is checked against the signed
+    /// manifest whenever it is read, so one that lost its data in a power cut is found then and fetched again.</remarks>
+    protected static async Task WritePartAsync(string partPath, long offset, Stream source, long limit, DownloadLimits limits,
         BundleDigest digest, Action<long> progress, string what, CancellationToken cancel)
     {
         byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
@@ -53,64 +55,12 @@ internal abstract class FileFetcher
                 await digest.AppendFromAsync(target, offset, buffer, cancel).ConfigureAwait(false);
             }
             progress(offset);
-            await CopyBoundedAsync(source, target, limit, idleTimeout, digest, progress, what, buffer, cancel).ConfigureAwait(false);
-            // The one flush the rename needs: without it a crash could leave a final name of the right size over lost bytes.
-            target.Flush(flushToDisk: true);
+            await new PartCopy(source, target, limit, limits, digest, progress, what, buffer).RunAsync(cancel).ConfigureAwait(false);
         }
         finally
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
-    }
-
-    /// <summary>Copies <paramref name="source"/> to the end of <paramref name="target"/>, stopping at <paramref name="limit"/> bytes in the target.</summary>
-    private static async Task CopyBoundedAsync(Stream source, FileStream target, long limit, TimeSpan idleTimeout,
-        BundleDigest digest, Action<long> progress, string what, byte[] buffer, CancellationToken cancel)
-    {
-        long length = target.Position;
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        bool ended = false;
-        while (!ended)
-        {
-            // Gather a full buffer before writing: a TLS stream hands over one record (16 KB at most) per read.
-            int filled = 0;
-            try
-            {
-                while (filled < buffer.Length)
-                {
-                    idle.CancelAfter(idleTimeout);
-                    int read;
-                    try { read = await source.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false); }
-                    catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                    {
-                        throw new FetchException($"{what}: no data for {idleTimeout.TotalSeconds:0.#} s (timed out).");
-                    }
-                    if (read == 0) { ended = true; break; }
-                    if (length + filled + read > limit) throw new FetchException($"{what}: the source sends more than the {limit} bytes the manifest lists.");
-                    filled += read;
-                }
-            }
-            catch (Exception) when (filled > 0)
-            {
-                // Keep what arrived before the break, so that the resume asks only for the rest.
-                await KeepGatheredAsync(target, buffer.AsMemory(0, filled)).ConfigureAwait(false);
-                throw;
-            }
-            if (filled == 0) break;
-            // The file write runs on the thread pool; hashing the same bytes meanwhile only reads them.
-            var write = target.WriteAsync(buffer.AsMemory(0, filled), cancel);
-            digest.Append(buffer.AsSpan(0, filled));
-            await write.ConfigureAwait(false);
-            length += filled;
-            progress(length);
-        }
-    }
-
-    private static async Task KeepGatheredAsync(FileStream target, ReadOnlyMemory<byte> gathered)
-    {
-        // The error that stopped the copy is the one to report; a failing write here only loses what resume would save.
-        try { await target.WriteAsync(gathered).ConfigureAwait(false); }
-        catch (IOException) { }
     }
 
     /// <summary>Opens the part file at <paramref name="offset"/>, cutting what lies past it, or new when it is 0.</summary>

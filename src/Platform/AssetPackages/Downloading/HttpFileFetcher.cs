@@ -64,7 +64,7 @@ internal sealed class HttpFileFetcher : FileFetcher, IDisposable
         }
     }
 
-    public override async Task DownloadAsync(Uri address, string partPath, long expectedSize, TimeSpan idleTimeout, bool requireHttps,
+    public override async Task DownloadAsync(Uri address, string partPath, long expectedSize, DownloadLimits limits, bool requireHttps,
         BundleDigest digest, Action<long> progress, CancellationToken cancel)
     {
         RequireScheme(address, requireHttps);
@@ -72,11 +72,11 @@ internal sealed class HttpFileFetcher : FileFetcher, IDisposable
         if (offset == expectedSize && offset > 0)
         {
             // Complete already: nothing to ask for, but it is hashed like any other download.
-            await WritePartAsync(partPath, offset, Stream.Null, expectedSize, idleTimeout, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
+            await WritePartAsync(partPath, offset, Stream.Null, expectedSize, limits, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
             return;
         }
         using var headers = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        headers.CancelAfter(idleTimeout);
+        headers.CancelAfter(limits.IdleTimeout);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, address);
@@ -109,11 +109,11 @@ internal sealed class HttpFileFetcher : FileFetcher, IDisposable
                 throw new FetchException($"'{address}' has {offset + length} bytes; the manifest lists {expectedSize}.");
 
             await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-            await WritePartAsync(partPath, offset, body, expectedSize, idleTimeout, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
+            await WritePartAsync(partPath, offset, body, expectedSize, limits, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new FetchException($"'{address}' timed out after {idleTimeout.TotalSeconds:0.#} s.");
+            throw new FetchException($"'{address}' timed out after {limits.IdleTimeout.TotalSeconds:0.#} s.");
         }
         catch (HttpRequestException e)
         {

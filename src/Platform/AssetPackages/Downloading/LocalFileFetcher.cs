@@ -16,7 +16,7 @@ internal sealed class LocalFileFetcher : FileFetcher
         catch (IOException e) { throw new FetchException($"'{address}' could not be read: {e.Message}", e); }
     }
 
-    public override async Task DownloadAsync(Uri address, string partPath, long expectedSize, TimeSpan idleTimeout, bool requireHttps,
+    public override async Task DownloadAsync(Uri address, string partPath, long expectedSize, DownloadLimits limits, bool requireHttps,
         BundleDigest digest, Action<long> progress, CancellationToken cancel)
     {
         if (requireHttps) throw new FetchException($"Refused '{address}': code packages are fetched over HTTPS only.");
@@ -28,7 +28,7 @@ internal sealed class LocalFileFetcher : FileFetcher
             long offset = ExistingPart(partPath, expectedSize);
             if (offset > source.Length) offset = 0;
             source.Position = offset;
-            await WritePartAsync(partPath, offset, source, expectedSize, idleTimeout, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
+            await WritePartAsync(partPath, offset, source, expectedSize, limits, digest, progress, address.ToString(), cancel).ConfigureAwait(false);
         }
         catch (IOException e) { throw new FetchException($"'{address}' could not be copied: {e.Message}", e); }
     }

@@ -148,7 +148,7 @@ public sealed class AllAssetsHandle : PackageOperation
                 try
                 {
                     var uri = FileFetcher.ParseAddress(address);
-                    await package.Store.FetchAsync(FileFetcher.For(uri, package.Manager.Http), uri, bundle, TimeSpan.FromSeconds(60), https,
+                    await package.Store.FetchAsync(FileFetcher.For(uri, package.Manager.Http), uri, bundle, package.Manager.Options.Limits(TimeSpan.FromSeconds(60)), https,
                         n => Interlocked.Exchange(ref _downloadedBytes, n), _cancel.Token).ConfigureAwait(false);
                     return;
                 }

@@ -70,7 +70,9 @@ public sealed class UpdateManifestOperation : PackageOperation
                         lastError = $"{address}: refused: package '{package.Name}' holds code, which is fetched over HTTPS only";
                         continue;
                     }
-                    AtomicFile.WriteAllBytes(package.Store.CachePath(file), bytes);
+                    // Not flushed: the cached manifest's signature is checked whenever it is read, so one a power cut
+                    // emptied is refused then and fetched again.
+                    AtomicFile.WriteAllBytes(package.Store.CachePath(file), bytes, flushToDisk: false);
                     return manifest;
                 }
                 catch (FetchException e) { lastError = e.Message; }
@@ -94,7 +96,8 @@ public sealed class UpdateManifestOperation : PackageOperation
         if (_package.IsDestroyed) { MarkFailed($"package '{_package.Name}' was destroyed"); return; }
         if (_save)
         {
-            try { AtomicFile.WriteAllText(_package.Store.CachePath(PackageFileNames.VersionFile(_package.Name)), manifest.PackageVersion); }
+            // Not flushed either: an emptied version file is refused when read and the package starts from what it has.
+            try { AtomicFile.WriteAllBytes(_package.Store.CachePath(PackageFileNames.VersionFile(_package.Name)), System.Text.Encoding.UTF8.GetBytes(manifest.PackageVersion), flushToDisk: false); }
             catch (IOException e) { MarkFailed($"package '{_package.Name}': the version could not be saved: {e.Message}"); return; }
         }
         _package.SetActiveManifest(manifest);

@@ -2,7 +2,7 @@ using Platform.AssetPackages.Building;
 
 namespace PatchServer;
 
-/// <summary>The "build" verb: writes package versions into a patch folder with the platform's patch builder, and
+/// <summary>The "build" verb: writes package versions into a patch folder with the patch builder, and
 /// optionally the application's built-in copies with their "BuildinFileManifest".</summary>
 public static class BuildCommand
 {

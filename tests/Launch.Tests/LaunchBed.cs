@@ -45,6 +45,10 @@ internal sealed record LaunchOptions
 
     /// <summary>Run in a real window with the canvas renderer instead of headless (needs a display).</summary>
     public bool Windowed { get; init; }
+
+    /// <summary>Leave the app's "remote_config" resource as it ships instead of pointing it at the bed's server, for a
+    /// test that points the client elsewhere through the app's settings.</summary>
+    public bool KeepShippedRemoteConfig { get; init; }
 }
 
 /// <summary>The whole cold start in one process: the real local patch server over HTTPS on loopback (port 0, its own
@@ -408,6 +412,7 @@ internal sealed class LaunchBed : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+        if (_options.KeepShippedRemoteConfig) return;
         var remote = JObject.Parse(File.ReadAllText(Path.Combine(Resources, "remote_config.json")));
         remote["resource_ip"] = BaseUrl;
         File.WriteAllText(Path.Combine(Resources, "remote_config.json"), remote.ToString());

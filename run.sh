@@ -36,6 +36,8 @@ ROOT=$PWD
 ARTIFACTS=${ARTIFACTS:-$ROOT/artifacts}
 CONFIG=Release
 PORT=47443
+# Where the client reaches the patch folder; the patch builder writes it into updateinfo.json.
+PATCH_URL=https://127.0.0.1:$PORT
 GAME_PORT=47600
 GAME_STABLE_PORT=47601
 GAME_WS_PORT=47602
@@ -81,14 +83,16 @@ build_patch() {
   hash=$(cat "$game/PatchScripts.dll" $(find samples/PatchScripts/Content -type f | sort) | sha256sum | cut -c1-8)
   version=1.0.1-$hash
   cp -R samples/PatchScripts/Server/. "$PATCH_ROOT/"
-  sed -i -E 's/"(verify_)?patch_version": "[^"]*"/"\1patch_version": "'"$version"'"/' "$PATCH_ROOT/game/Android/updateinfo.json"
   # The supplementary metadata of the engine the downloaded game is compiled against.
   cp "$APP_DIR/Engine.dll" "$meta/Engine.dll"
   local out
   out=$(dotnet "$SERVER_DLL" build --out "$PATCH_ROOT/game/Android/packages" --key "$SIGNING_KEY" \
       --package "GameMeta:1.0.1:metadata:$meta" \
       --package "GameCode:$version:code:$game" \
-      --package "GameRes:$version:resources:samples/PatchScripts/Content")
+      --package "GameRes:$version:resources:samples/PatchScripts/Content" \
+      --update-info "$PATCH_ROOT/game/Android/updateinfo.json" --patch-version "$version" \
+      --resource-url "$PATCH_URL/game/Android/packages" --app-url "$PATCH_URL/game/Android/app" \
+      --service-url "$PATCH_URL/game/help.html")
   printf '%s\n' "$out" | sed '/^Public key/,$d'
   printf '%s\n' "$out" | sed -n '/-----BEGIN PUBLIC KEY-----/,/-----END PUBLIC KEY-----/p' >"$PUBLIC_KEY"
   grep -q 'BEGIN PUBLIC KEY' "$PUBLIC_KEY" || { echo "error: the patch builder printed no public key" >&2; exit 1; }

@@ -16,7 +16,7 @@ public sealed record AppSettings
 
     private static readonly string[] KnownFields =
         ["windowTitle", "windowWidth", "windowHeight", "targetFps", "userDataFolder", "trustedAuthorityPemFile", "manifestPublicKeyPemFile", "analyticsServerUrl",
-         "crashServerUrl", "gameServers", "networkLogLevel"];
+         "crashServerUrl", "gameServers", "networkLogLevel", "remoteConfigFile"];
 
     /// <summary>The members "gameServers" may have: a transport, with "Stable" for a server that runs the stable connection.</summary>
     public static readonly IReadOnlyList<string> GameServerKinds = ["tcp", "tcpStable", "web", "webStable", "udp"];
@@ -51,6 +51,11 @@ public sealed record AppSettings
     /// <summary>A PEM file with the public key that package manifests must be signed with; relative to the settings file.
     /// Null leaves it to the "PackageManagerSettings" resource, and without one every manifest is refused.</summary>
     public string? ManifestPublicKeyPemFile { get; init; }
+
+    /// <summary>A launch-settings file read instead of the built-in "remote_config" resource (the same JSON: "resource_ip",
+    /// "resource_path", "platform", "sdk", optionally "version_base"), relative to the settings file: it points the client
+    /// at another patch server, such as a static HTTPS server or a CDN. Null keeps the built-in one.</summary>
+    public string? RemoteConfigFile { get; init; }
 
     /// <summary>The analytics collector's address; null keeps the built-in one (the local patch server's inbox).</summary>
     public string? AnalyticsServerUrl { get; init; }
@@ -119,6 +124,7 @@ public sealed record AppSettings
             || !TryText(root, "userDataFolder", sourceName, allowEmpty: true, out string? userData, out error)
             || !TryText(root, "trustedAuthorityPemFile", sourceName, allowEmpty: true, out string? authority, out error)
             || !TryText(root, "manifestPublicKeyPemFile", sourceName, allowEmpty: true, out string? publicKey, out error)
+            || !TryText(root, "remoteConfigFile", sourceName, allowEmpty: true, out string? remoteConfig, out error)
             || !TryText(root, "analyticsServerUrl", sourceName, allowEmpty: true, out string? analytics, out error)
             || !TryText(root, "crashServerUrl", sourceName, allowEmpty: true, out string? crash, out error)
             || !TryHttps("analyticsServerUrl", analytics, sourceName, out error)
@@ -136,6 +142,7 @@ public sealed record AppSettings
             UserDataFolder = Named(root, "userDataFolder") ? (string.IsNullOrWhiteSpace(userData) ? null : userData) : result.UserDataFolder,
             TrustedAuthorityPemFile = Named(root, "trustedAuthorityPemFile") ? (string.IsNullOrWhiteSpace(authority) ? null : authority) : result.TrustedAuthorityPemFile,
             ManifestPublicKeyPemFile = Named(root, "manifestPublicKeyPemFile") ? (string.IsNullOrWhiteSpace(publicKey) ? null : publicKey) : result.ManifestPublicKeyPemFile,
+            RemoteConfigFile = Named(root, "remoteConfigFile") ? (string.IsNullOrWhiteSpace(remoteConfig) ? null : remoteConfig) : result.RemoteConfigFile,
             AnalyticsServerUrl = Named(root, "analyticsServerUrl") ? (string.IsNullOrWhiteSpace(analytics) ? null : analytics) : result.AnalyticsServerUrl,
             CrashServerUrl = Named(root, "crashServerUrl") ? (string.IsNullOrWhiteSpace(crash) ? null : crash) : result.CrashServerUrl,
             GameServers = gameServers,

@@ -72,6 +72,11 @@ public static class Program
         foreach (var field in settings.UnknownFields)
             Log.Warning("{0}: unknown field '{1}' ignored", settingsSource, field);
         if (!TryApplyTrust(settings, settingsSource, out string? manifestKey)) return 1;
+        if (!LaunchAddress.TryApply(settings, settingsSource?.Split(" over ")[0], out string? launchError))
+        {
+            Log.Error("{0}", launchError);
+            return 1;
+        }
         WarmUpWhileTheWindowOpens();
         if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
         HandGameServersToTheGame(settings);

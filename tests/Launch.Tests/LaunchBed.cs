@@ -48,6 +48,10 @@ internal sealed record LaunchOptions
 
     /// <summary>The package manager's window for the slowest acceptable download; its default when null.</summary>
     public TimeSpan? SlowDownloadWindow { get; init; }
+
+    /// <summary>Leave the app's "remote_config" resource as it ships instead of pointing it at the bed's server, for a
+    /// test that points the client elsewhere through the app's settings.</summary>
+    public bool KeepShippedRemoteConfig { get; init; }
 }
 
 /// <summary>The whole cold start in one process: the real local patch server over HTTPS on loopback (port 0, its own
@@ -413,6 +417,7 @@ internal sealed class LaunchBed : IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target, overwrite: true);
         }
+        if (_options.KeepShippedRemoteConfig) return;
         var remote = JObject.Parse(File.ReadAllText(Path.Combine(Resources, "remote_config.json")));
         remote["resource_ip"] = BaseUrl;
         File.WriteAllText(Path.Combine(Resources, "remote_config.json"), remote.ToString());

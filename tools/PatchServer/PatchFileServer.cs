@@ -20,7 +20,8 @@ namespace PatchServer;
 /// <remarks>
 /// GET and HEAD serve the files under the root exactly as they lie (range requests work); the query string is ignored.
 /// Paths that could leave the root (backslashes, encoded slashes, dot segments, drive colons) are refused with 400,
-/// and hidden files are not served. POST "/analytics/..." and "/crash/..." go to <see cref="Inbox"/>.
+/// and hidden files are not served. A path that symbolic links lead out of the root (a linked file or a linked folder on
+/// the way) answers 404, as if nothing were there; links that stay inside the root are followed. POST "/analytics/..." and "/crash/..." go to <see cref="Inbox"/>.
 /// Runs in-process too: tests make one with port 0 and read <see cref="Port"/> after <see cref="StartAsync"/>.
 /// </remarks>
 public sealed class PatchFileServer : IAsyncDisposable
@@ -30,6 +31,7 @@ public sealed class PatchFileServer : IAsyncDisposable
 
     private readonly PhysicalFileProvider _files;
     private readonly string _rootFullPath;
+    private readonly string _realRoot;
     private WebApplication? _app;
     private CertificateSet? _ownCertificates;
     private X509Certificate2? _serverCertificate;
@@ -46,8 +48,11 @@ public sealed class PatchFileServer : IAsyncDisposable
         if (options.ControlPort is < 0 or > 65535) throw new ArgumentOutOfRangeException(nameof(options), options.ControlPort, "Control port must be 0 to 65535.");
         _rootFullPath = Path.GetFullPath(options.RootFolder);
         if (!Directory.Exists(_rootFullPath)) throw new DirectoryNotFoundException($"The patch folder '{_rootFullPath}' does not exist.");
+        _realRoot = RealPath(_rootFullPath) ?? throw new DirectoryNotFoundException($"The patch folder '{_rootFullPath}' is reached through a link loop.");
         Options = options;
-        _files = new PhysicalFileProvider(_rootFullPath);
+        // Files are served from the root with its links resolved: a link inside it is answered with its target's bytes
+        // and length (the provider would otherwise report the link's own length).
+        _files = new PhysicalFileProvider(_realRoot);
         string certificateFolder = options.CertificateFolder ?? CertificateStore.DefaultFolder();
         Certificates = new CertificateStore(certificateFolder);
         Inbox = new PostInbox(options.InboxFolder ?? Path.Combine(certificateFolder, "inbox"));
@@ -176,8 +181,73 @@ public sealed class PatchFileServer : IAsyncDisposable
         return full == _rootFullPath || full.StartsWith(_rootFullPath + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
+    /// <summary>Most links followed for one path, as the system's own path resolution allows.</summary>
+    private const int MaxLinks = 40;
+
+    /// <summary>Where <paramref name="path"/> (already checked by <see cref="IsSafePath"/>) leads once every symbolic link
+    /// on the way is followed, as a path under the resolved root ("/game/x.json"); null when that is outside the root.
+    /// A path that does not exist stays as it is: it answers 404 anyway.</summary>
+    internal string? ResolveInsideRoot(string path)
+    {
+        string lexical = Path.GetFullPath(Path.Join(_rootFullPath, path.TrimStart('/')));
+        string? real = RealPath(lexical);
+        if (real is null || !IsInside(real, _realRoot)) return null;
+        string relative = Path.GetRelativePath(_realRoot, real);
+        if (relative == Path.GetRelativePath(_rootFullPath, lexical)) return path; // no link on the way
+        return relative == "." ? "/" : "/" + relative.Replace(Path.DirectorySeparatorChar, '/');
+    }
+
+    private static bool IsInside(string path, string root)
+    {
+        string trimmed = Path.TrimEndingDirectorySeparator(root);
+        return path == trimmed || path.StartsWith(trimmed + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+               || (trimmed.Length > 0 && trimmed[^1] == Path.DirectorySeparatorChar); // the file-system root itself
+    }
+
+    /// <summary>The absolute path with every symbolic link followed, a linked folder on the way included; the part that
+    /// does not exist is joined as written. Null for a link loop or a link that cannot be read.</summary>
+    internal static string? RealPath(string path)
+    {
+        string full = Path.GetFullPath(path);
+        string current = Path.GetPathRoot(full)!;
+        var pending = new Stack<string>(Segments(full[current.Length..]).Reverse());
+        int links = 0;
+        while (pending.Count > 0)
+        {
+            string part = pending.Pop();
+            if (part is "" or ".") continue;
+            if (part == "..")
+            {
+                // The folder so far is real already, so its parent is the real parent.
+                current = Path.GetDirectoryName(current) ?? current;
+                continue;
+            }
+            string next = Path.Join(current, part);
+            string? target;
+            try { target = new FileInfo(next).LinkTarget; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+            if (target is null)
+            {
+                current = next;
+                continue;
+            }
+            if (++links > MaxLinks) return null;
+            if (Path.IsPathRooted(target))
+            {
+                current = Path.GetPathRoot(target)!;
+                target = target[current.Length..];
+            }
+            foreach (string segment in Segments(target).Reverse()) pending.Push(segment);
+        }
+        return current;
+
+        static string[] Segments(string text) => text.Split(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+    }
+
     private async Task LogRequestAsync(HttpContext context, RequestDelegate next)
     {
+        // As asked: the filter may point the request at a link's target.
+        var path = context.Request.Path;
         try
         {
             await next(context).ConfigureAwait(false);
@@ -185,7 +255,7 @@ public sealed class PatchFileServer : IAsyncDisposable
         finally
         {
             Options.Log?.Invoke(string.Create(CultureInfo.InvariantCulture,
-                $"{context.Request.Method} {context.Request.Path}{context.Request.QueryString} -> {context.Response.StatusCode}{(context.RequestAborted.IsCancellationRequested ? " (aborted)" : "")}"));
+                $"{context.Request.Method} {path}{context.Request.QueryString} -> {context.Response.StatusCode}{(context.RequestAborted.IsCancellationRequested ? " (aborted)" : "")}"));
         }
     }
 
@@ -205,9 +275,20 @@ public sealed class PatchFileServer : IAsyncDisposable
             return;
         }
 
-        if (Faults.TryTake(path, out var fault) && await ApplyFaultAsync(context, path, fault).ConfigureAwait(false)) return;
-
         string method = context.Request.Method;
+        // Checked before any fault, so no answer (a truncated one included) reads a file that a link leads out of the root.
+        if (HttpMethods.IsGet(method) || HttpMethods.IsHead(method))
+        {
+            if (ResolveInsideRoot(path) is not { } resolved)
+            {
+                await NotFoundAsync(context).ConfigureAwait(false);
+                return;
+            }
+            if (resolved != path) context.Request.Path = new PathString(resolved);
+        }
+
+        if (Faults.TryTake(path, out var fault) && await ApplyFaultAsync(context, context.Request.Path.Value ?? path, fault).ConfigureAwait(false)) return;
+
         if (HttpMethods.IsPost(method))
         {
             if (path.StartsWith(AnalyticsPrefix, StringComparison.Ordinal))

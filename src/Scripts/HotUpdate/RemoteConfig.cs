@@ -12,6 +12,11 @@ public class RemoteConfig
 
     private static RemoteConfig? _instance;
 
+    /// <summary>A file in the same format read instead of the built-in "remote_config"; null reads the built-in one.</summary>
+    /// <remarks>The app sets it from its own settings, so an operator points the client at another patch server (a CDN, any
+    /// static HTTPS server) without changing what ships. It outlives engine contexts, as the app's settings do.</remarks>
+    public static string? ReplacementFile { get; set; }
+
     /// <summary>Clock of the cache-busting stamp; tests set a fixed one.</summary>
     internal static TimeProvider StampClock = TimeProvider.System;
 
@@ -30,6 +35,9 @@ public class RemoteConfig
     /// <summary>Path under the root; normalised to have no leading "/".</summary>
     public string? resource_path;
 
+    // Where the settings came from, for the errors of CheckFormat.
+    private string _source = AssetName;
+
     static RemoteConfig()
     {
         // The settings come from the context's resources; a new context reads them again.
@@ -42,28 +50,45 @@ public class RemoteConfig
     /// <summary>The instance, or none before the settings were read.</summary>
     public static RemoteConfig? GetInstance() => _instance;
 
-    /// <summary>Reads "remote_config" from the built-in resources into a new instance.</summary>
-    /// <exception cref="FormatException">The text is not a JSON object of texts, or lacks resource_ip or resource_path;
-    /// the message names the file and the field, and the previous instance stays.</exception>
+    /// <summary>Reads "remote_config" from the built-in resources (or <see cref="ReplacementFile"/> when set) into a new instance.</summary>
+    /// <exception cref="FormatException">The text is not a JSON object of texts, or lacks resource_ip or resource_path,
+    /// or the replacement file cannot be read; the message names the file and the field, and the previous instance stays.</exception>
     public static void LoadRemoteConfig()
     {
         Log.Info("开始加RemoteConfig");
-        var asset = Resources.LoadText(AssetName);
-        if (asset == null)
+        string text, source;
+        if (ReplacementFile is { } file)
         {
-            Log.Warning("加载不到RemoteConfig");
-            return;
+            source = file;
+            try { text = File.ReadAllText(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A format error, like any other unusable settings: the launch shows its connection dialog for it.
+                throw new FormatException($"{file}: the launch settings cannot be read ({e.Message})", e);
+            }
+        }
+        else
+        {
+            var asset = Resources.LoadText(AssetName);
+            if (asset == null)
+            {
+                Log.Warning("加载不到RemoteConfig");
+                return;
+            }
+            text = asset.Text;
+            source = AssetName;
         }
 
-        string text = asset.Text;
-        var root = LaunchJson.ParseObject(text, AssetName);
+        var root = LaunchJson.ParseObject(text, source);
         foreach (var field in new[] { nameof(resource_ip), nameof(version_base), nameof(sdk), nameof(platform), nameof(resource_path) })
-            LaunchJson.CheckType(root, AssetName, field, JTokenType.String);
+            LaunchJson.CheckType(root, source, field, JTokenType.String);
 
         var previous = _instance;
         try
         {
-            LaunchJson.Bind<RemoteConfig>(text, AssetName).CheckFormat();
+            var config = LaunchJson.Bind<RemoteConfig>(text, source);
+            config._source = source;
+            config.CheckFormat();
         }
         catch
         {
@@ -78,9 +103,9 @@ public class RemoteConfig
     public void CheckFormat()
     {
         if (string.IsNullOrEmpty(resource_ip))
-            throw new FormatException($"{AssetName}: field '{nameof(resource_ip)}' is missing or empty");
+            throw new FormatException($"{_source}: field '{nameof(resource_ip)}' is missing or empty");
         if (resource_path is null)
-            throw new FormatException($"{AssetName}: field '{nameof(resource_path)}' is missing");
+            throw new FormatException($"{_source}: field '{nameof(resource_path)}' is missing");
         if (!resource_ip.EndsWith('/')) resource_ip += "/";
         if (resource_path.StartsWith('/')) resource_path = resource_path.Substring(1);
     }

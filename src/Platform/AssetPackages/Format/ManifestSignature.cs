@@ -54,14 +54,24 @@ public static class ManifestSignature
     }
 
     /// <summary>A public key from PEM text ("-----BEGIN PUBLIC KEY-----"); it must be a P-256 key.</summary>
-    /// <exception cref="ArgumentException">The text holds no usable P-256 public key.</exception>
+    /// <remarks>Only the public-key block is read: the client never parses, and so never holds, a private key, even when
+    /// one is pasted into its settings by mistake.</remarks>
+    /// <exception cref="ArgumentException">The text holds no usable P-256 public key, or holds a private key.</exception>
     public static ECDsa ImportPublicKey(string pem)
     {
         if (string.IsNullOrWhiteSpace(pem)) throw new ArgumentException("No manifest public key is set.", nameof(pem));
+        if (!PemEncoding.TryFind(pem, out var fields))
+            throw new ArgumentException("The manifest public key is not PEM text (\"-----BEGIN PUBLIC KEY-----\" ... \"-----END PUBLIC KEY-----\").", nameof(pem));
+        string label = pem[fields.Label];
+        if (label != "PUBLIC KEY")
+            throw new ArgumentException($"The manifest key must be a public key (\"-----BEGIN PUBLIC KEY-----\"), not \"{label}\"; the app holds only the public half.", nameof(pem));
+        var der = new byte[fields.DecodedDataLength];
+        if (!Convert.TryFromBase64Chars(pem.AsSpan()[fields.Base64Data], der, out int length))
+            throw new ArgumentException("The manifest public key's PEM block is not base64.", nameof(pem));
         var key = ECDsa.Create();
         try
         {
-            key.ImportFromPem(pem);
+            key.ImportSubjectPublicKeyInfo(der.AsSpan(0, length), out _);
             if (key.KeySize != 256) throw new ArgumentException($"The manifest key is a {key.KeySize}-bit key; a P-256 key is needed.", nameof(pem));
             return key;
         }

@@ -4,6 +4,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Rendering;
 using Engine.Net;
+using NativeScripts;
 using Platform.AndroidBridge;
 using Platform.AssetPackages;
 using Platform.CrashReporting;
@@ -72,7 +73,7 @@ public static class Program
         foreach (var field in settings.UnknownFields)
             Log.Warning("{0}: unknown field '{1}' ignored", settingsSource, field);
         if (!TryApplyTrust(settings, settingsSource, out string? manifestKey)) return 1;
-        WarmUpWhileTheWindowOpens();
+        WarmUpWhileTheWindowOpens(PatchServerOrigin(resources));
         if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
         HandGameServersToTheGame(settings);
 
@@ -93,6 +94,9 @@ public static class Program
             TargetFps = settings.TargetFps,
             // The login view is the first thing on screen; the host's own title and frame counter would sit on top of it.
             ShowFrameCounter = false,
+            // An unchanged lobby redrawn 60 times a second behind another window costs cores for nothing.
+            BackgroundDrawFps = BackgroundDrawFps,
+            Audio = settings.Audio,
         };
 
         DesktopHost host;
@@ -120,10 +124,25 @@ public static class Program
                 });
             }
             BootScene.Load(host.Context.Scenes);
+            using var loading = LoadingFrames.Start(host, LaunchState);
             return arguments.ScreenshotPath is { } shot
                 ? RunForScreenshot(host, arguments.FrameLimit!.Value, shot)
                 : RunUntilClosed(host, arguments.FrameLimit);
         }
+    }
+
+    /// <summary>Frames drawn per second while the window is unfocused or minimised.</summary>
+    public const int BackgroundDrawFps = 5;
+
+    /// <summary>Where the launch stands, for the frame rate: the entry component added, a dialog open, or still loading.</summary>
+    private static LoadingFrames.LoadingState LaunchState()
+    {
+        var boot = NativeMain.Instance;
+        if (boot == null) return LoadingFrames.LoadingState.Loading;
+        foreach (var component in boot.SceneObject.Components)
+            if (component.GetType().FullName == NativeMain.EntryTypeName) return LoadingFrames.LoadingState.HandedOver;
+        var panel = boot.CsComfirmPanel;
+        return panel != null && panel.SceneObject.ActiveInHierarchy ? LoadingFrames.LoadingState.WaitingForPlayer : LoadingFrames.LoadingState.Loading;
     }
 
     private static int RunUntilClosed(DesktopHost host, int? frames)
@@ -152,10 +171,12 @@ public static class Program
 
     /// <summary>Loads the system's certificate store, parses the built-in fonts and readies the JSON reader on a pool
     /// thread while the window opens: the first patch-server fetch, the login view's first text and the first launch
-    /// file would otherwise pay for them on the main thread.</summary>
-    private static void WarmUpWhileTheWindowOpens()
+    /// file would otherwise pay for them on the main thread. The connection to the patch server (TCP, TLS handshake,
+    /// the HTTP stack's first use) is opened meanwhile too, and waits in the shared pool for the first fetch.</summary>
+    private static void WarmUpWhileTheWindowOpens(Uri? patchServer)
     {
         var authorities = TrustedRoots.Shared.Certificates;
+        if (patchServer is not null) _ = Task.Run(() => HttpConnectionWarmUp.PreconnectAsync(patchServer));
         _ = Task.Run(() =>
         {
             try
@@ -177,6 +198,24 @@ public static class Program
                 Log.Warning("Warm-up: {0}", e.Message);
             }
         });
+    }
+
+    /// <summary>The patch server's address from the built-in launch settings ("resource_ip" of "remote_config"), or
+    /// null when it cannot be read; the launch reads the file again and reports what is wrong with it.</summary>
+    private static Uri? PatchServerOrigin(string resources)
+    {
+        try
+        {
+            string path = Path.Combine(resources, "remote_config.json");
+            if (!File.Exists(path)) return null;
+            var root = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(path));
+            return root["resource_ip"] is { Type: Newtonsoft.Json.Linq.JTokenType.String } ip
+                && Uri.TryCreate((string?)ip, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps ? uri : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Reports crashes into "crash-reports" of the user's data folder, and posts them when the settings name a collector.</summary>

@@ -11,7 +11,7 @@ namespace App;
 /// <see cref="MostSecondsUncapped"/>, so a launch stuck on a slow line does not spin a core), and for as long as a
 /// dialog waits for the player.
 /// </remarks>
-internal sealed class LoadingFrames : IDisposable
+public sealed class LoadingFrames : IDisposable
 {
     /// <summary>Real seconds after which the cap returns even if the game never started.</summary>
     public const double MostSecondsUncapped = 20;

@@ -11,6 +11,9 @@ namespace Engine.Desktop;
 /// </remarks>
 public sealed class FramePacer
 {
+    // Frame starts land on sums of intervals; without a little slack, rounding could put a due drawing one frame late.
+    private const double Slack = 1e-6;
+
     private readonly IClock _clock;
     private readonly Action<double> _wait;
     private double _nextFrame = double.NaN;
@@ -52,7 +55,7 @@ public sealed class FramePacer
         // The first frame, and the first after running uncapped, set the rhythm the next deadlines follow.
         if (double.IsNaN(_nextFrame)) _nextFrame = now;
         int drawFps = inBackground && BackgroundDrawFps > 0 ? BackgroundDrawFps : Uncapped ? TargetFps : 0;
-        bool draw = mustDraw || drawFps == 0 || double.IsNaN(_lastDraw) || now - _lastDraw >= 1.0 / drawFps;
+        bool draw = mustDraw || drawFps == 0 || double.IsNaN(_lastDraw) || now - _lastDraw >= 1.0 / drawFps - Slack;
         if (draw) _lastDraw = now;
         return draw;
     }

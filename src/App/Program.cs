@@ -22,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WarmUpCryptography();
         if (!AppArguments.TryParse(args, out var arguments, out string? argumentError))
         {
             Console.Error.WriteLine($"GameClient: {argumentError}");
@@ -189,6 +190,8 @@ public static class Program
                     chain.Build(authorities[0]);
                 }
                 _ = Newtonsoft.Json.Linq.JObject.Parse("""{ "warm": [1, "up", true] }""");
+                // The launch files are bound to objects with the same serializer settings; its machinery is made once.
+                _ = GameUtils.DeserializeObject<WarmUpShape>("""{ "text": "up", "number": 1, "flag": true }""");
                 _ = Engine.Rendering.BuiltinFonts.Latin;
                 _ = Engine.Rendering.BuiltinFonts.Cjk;
             }
@@ -198,6 +201,34 @@ public static class Program
                 Log.Warning("Warm-up: {0}", e.Message);
             }
         });
+    }
+
+    /// <summary>Starts the cryptography library on a pool thread while the settings are read: the authority file, the
+    /// TLS handshake and the manifest signatures would otherwise load it on the main thread.</summary>
+    private static void WarmUpCryptography()
+    {
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+                byte[] data = [1, 2, 3];
+                byte[] signature = key.SignData(data, System.Security.Cryptography.HashAlgorithmName.SHA256);
+                _ = key.VerifyData(data, signature, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            }
+            catch (System.Security.Cryptography.CryptographicException e)
+            {
+                Log.Warning("Warm-up: {0}", e.Message);
+            }
+        });
+    }
+
+    /// <summary>A shape for readying the JSON binder.</summary>
+    private sealed class WarmUpShape
+    {
+        public string? text = null;
+        public int number = 0;
+        public bool flag = false;
     }
 
     /// <summary>The patch server's address from the built-in launch settings ("resource_ip" of "remote_config"), or

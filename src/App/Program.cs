@@ -125,7 +125,9 @@ public static class Program
                 });
             }
             BootScene.Load(host.Context.Scenes);
-            using var loading = LoadingFrames.Start(host, LaunchState);
+            // A run of a fixed number of frames (a screenshot, automation) keeps the capped rhythm, so frame N still shows
+            // what it showed: uncapped, the waits for files and servers would take more frames.
+            using var loading = arguments.FrameLimit is null ? LoadingFrames.Start(host, LaunchState) : null;
             return arguments.ScreenshotPath is { } shot
                 ? RunForScreenshot(host, arguments.FrameLimit!.Value, shot)
                 : RunUntilClosed(host, arguments.FrameLimit);

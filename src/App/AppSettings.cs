@@ -2,6 +2,7 @@ using System.Collections.ObjectModel;
 using System.Globalization;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Engine.Desktop.Audio;
 using Tavrel.Network;
 
 namespace App;
@@ -16,10 +17,17 @@ public sealed record AppSettings
 
     private static readonly string[] KnownFields =
         ["windowTitle", "windowWidth", "windowHeight", "targetFps", "userDataFolder", "trustedAuthorityPemFile", "manifestPublicKeyPemFile", "analyticsServerUrl",
-         "crashServerUrl", "gameServers", "networkLogLevel", "remoteConfigFile"];
+         "crashServerUrl", "gameServers", "networkLogLevel", "remoteConfigFile", "audio"];
 
     /// <summary>The members "gameServers" may have: a transport, with "Stable" for a server that runs the stable connection.</summary>
     public static readonly IReadOnlyList<string> GameServerKinds = ["tcp", "tcpStable", "web", "webStable", "udp"];
+
+    private static readonly Dictionary<string, AudioMode> AudioModes = new(StringComparer.Ordinal)
+    {
+        ["auto"] = AudioMode.Auto,
+        ["on"] = AudioMode.On,
+        ["off"] = AudioMode.Off,
+    };
 
     private static readonly Dictionary<string, NetworkLogLevel> NetworkLogLevels = new(StringComparer.Ordinal)
     {
@@ -130,7 +138,8 @@ public sealed record AppSettings
             || !TryHttps("analyticsServerUrl", analytics, sourceName, out error)
             || !TryHttps("crashServerUrl", crash, sourceName, out error)
             || !TryGameServers(root, sourceName, result.GameServers, out var gameServers, out error)
-            || !TryNetworkLogLevel(root, sourceName, result.NetworkLogLevel, out var networkLogLevel, out error))
+            || !TryNetworkLogLevel(root, sourceName, result.NetworkLogLevel, out var networkLogLevel, out error)
+            || !TryAudio(root, sourceName, result.Audio, out var audio, out error))
             return false;
 
         settings = result with
@@ -147,8 +156,24 @@ public sealed record AppSettings
             CrashServerUrl = Named(root, "crashServerUrl") ? (string.IsNullOrWhiteSpace(crash) ? null : crash) : result.CrashServerUrl,
             GameServers = gameServers,
             NetworkLogLevel = networkLogLevel,
+            Audio = audio,
         };
         return true;
+    }
+
+    /// <summary>"audio": "auto" opens a sound device only where sound can come out (default), "on" always tries, "off" never does.</summary>
+    public AudioMode Audio { get; init; } = AudioMode.Auto;
+
+    private static bool TryAudio(JObject root, string source, AudioMode fallback, out AudioMode mode, out string? error)
+    {
+        mode = fallback;
+        error = null;
+        var token = root["audio"];
+        if (token is null || token.Type == JTokenType.Null) return true;
+        if (token.Type == JTokenType.String && AudioModes.TryGetValue((string)token!, out mode)) return true;
+        mode = fallback;
+        error = $"{source}: field 'audio' must be one of {string.Join(", ", AudioModes.Keys.Select(k => '"' + k + '"'))} (found {token.ToString(Formatting.None)})";
+        return false;
     }
 
     /// <summary>Fields of the file that the app does not know (likely typos); the app warns about them.</summary>

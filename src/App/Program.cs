@@ -4,6 +4,7 @@ using Engine;
 using Engine.Desktop;
 using Engine.Desktop.Rendering;
 using Engine.Net;
+using NativeScripts;
 using Platform.AndroidBridge;
 using Platform.AssetPackages;
 using Platform.CrashReporting;
@@ -21,6 +22,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WarmUpCryptography();
         if (!AppArguments.TryParse(args, out var arguments, out string? argumentError))
         {
             Console.Error.WriteLine($"GameClient: {argumentError}");
@@ -77,7 +79,7 @@ public static class Program
             Log.Error("{0}", launchError);
             return 1;
         }
-        WarmUpWhileTheWindowOpens();
+        WarmUpWhileTheWindowOpens(PatchServerOrigin(RemoteConfig.ReplacementFile ?? Path.Combine(resources, "remote_config.json")));
         if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
         HandGameServersToTheGame(settings);
 
@@ -98,6 +100,9 @@ public static class Program
             TargetFps = settings.TargetFps,
             // The login view is the first thing on screen; the host's own title and frame counter would sit on top of it.
             ShowFrameCounter = false,
+            // An unchanged lobby redrawn 60 times a second behind another window costs cores for nothing.
+            BackgroundDrawFps = BackgroundDrawFps,
+            Audio = settings.Audio,
         };
 
         DesktopHost host;
@@ -125,10 +130,27 @@ public static class Program
                 });
             }
             BootScene.Load(host.Context.Scenes);
+            // A run of a fixed number of frames (a screenshot, automation) keeps the capped rhythm, so frame N still shows
+            // what it showed: uncapped, the waits for files and servers would take more frames.
+            using var loading = arguments.FrameLimit is null ? LoadingFrames.Start(host, LaunchState) : null;
             return arguments.ScreenshotPath is { } shot
                 ? RunForScreenshot(host, arguments.FrameLimit!.Value, shot)
                 : RunUntilClosed(host, arguments.FrameLimit);
         }
+    }
+
+    /// <summary>Frames drawn per second while the window is unfocused or minimised.</summary>
+    public const int BackgroundDrawFps = 5;
+
+    /// <summary>Where the launch stands, for the frame rate: the entry component added, a dialog open, or still loading.</summary>
+    private static LoadingFrames.LoadingState LaunchState()
+    {
+        var boot = NativeMain.Instance;
+        if (boot == null) return LoadingFrames.LoadingState.Loading;
+        foreach (var component in boot.SceneObject.Components)
+            if (component.GetType().FullName == NativeMain.EntryTypeName) return LoadingFrames.LoadingState.HandedOver;
+        var panel = boot.CsComfirmPanel;
+        return panel != null && panel.SceneObject.ActiveInHierarchy ? LoadingFrames.LoadingState.WaitingForPlayer : LoadingFrames.LoadingState.Loading;
     }
 
     private static int RunUntilClosed(DesktopHost host, int? frames)
@@ -157,10 +179,12 @@ public static class Program
 
     /// <summary>Loads the system's certificate store, parses the built-in fonts and readies the JSON reader on a pool
     /// thread while the window opens: the first patch-server fetch, the login view's first text and the first launch
-    /// file would otherwise pay for them on the main thread.</summary>
-    private static void WarmUpWhileTheWindowOpens()
+    /// file would otherwise pay for them on the main thread. The connection to the patch server (TCP, TLS handshake,
+    /// the HTTP stack's first use) is opened meanwhile too, and waits in the shared pool for the first fetch.</summary>
+    private static void WarmUpWhileTheWindowOpens(Uri? patchServer)
     {
         var authorities = TrustedRoots.Shared.Certificates;
+        if (patchServer is not null) _ = Task.Run(() => HttpConnectionWarmUp.PreconnectAsync(patchServer));
         _ = Task.Run(() =>
         {
             try
@@ -173,6 +197,8 @@ public static class Program
                     chain.Build(authorities[0]);
                 }
                 _ = Newtonsoft.Json.Linq.JObject.Parse("""{ "warm": [1, "up", true] }""");
+                // The launch files are bound to objects with the same serializer settings; its machinery is made once.
+                _ = GameUtils.DeserializeObject<WarmUpShape>("""{ "text": "up", "number": 1, "flag": true }""");
                 _ = Engine.Rendering.BuiltinFonts.Latin;
                 _ = Engine.Rendering.BuiltinFonts.Cjk;
             }
@@ -182,6 +208,52 @@ public static class Program
                 Log.Warning("Warm-up: {0}", e.Message);
             }
         });
+    }
+
+    /// <summary>Starts the cryptography library on a pool thread while the settings are read: the authority file, the
+    /// TLS handshake and the manifest signatures would otherwise load it on the main thread.</summary>
+    private static void WarmUpCryptography()
+    {
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+                byte[] data = [1, 2, 3];
+                byte[] signature = key.SignData(data, System.Security.Cryptography.HashAlgorithmName.SHA256);
+                _ = key.VerifyData(data, signature, System.Security.Cryptography.HashAlgorithmName.SHA256);
+            }
+            catch (System.Security.Cryptography.CryptographicException e)
+            {
+                Log.Warning("Warm-up: {0}", e.Message);
+            }
+        });
+    }
+
+    /// <summary>A shape for readying the JSON binder.</summary>
+    private sealed class WarmUpShape
+    {
+        public string? text = null;
+        public int number = 0;
+        public bool flag = false;
+    }
+
+    /// <summary>The patch server's address from the built-in launch settings ("resource_ip" of "remote_config"), or
+    /// null when it cannot be read; the launch reads the file again and reports what is wrong with it.</summary>
+    private static Uri? PatchServerOrigin(string remoteConfigPath)
+    {
+        try
+        {
+            string path = remoteConfigPath;
+            if (!File.Exists(path)) return null;
+            var root = Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(path));
+            return root["resource_ip"] is { Type: Newtonsoft.Json.Linq.JTokenType.String } ip
+                && Uri.TryCreate((string?)ip, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttps ? uri : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Reports crashes into "crash-reports" of the user's data folder, and posts them when the settings name a collector.</summary>

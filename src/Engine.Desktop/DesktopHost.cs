@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Desktop.Audio;
 using Raylib_cs;
 
 namespace Engine.Desktop;
@@ -7,7 +8,10 @@ namespace Engine.Desktop;
 /// <remarks>
 /// One host per process: the window layer and the engine context are both process-wide.
 /// Each frame: the window size is checked, the engine runs its frame (input from the window first, drawing
-/// in its render step), and the native layer presents the frame and waits for the target frame rate.
+/// in its render step), the native layer presents the frame, and the host's <see cref="FramePacer"/> waits for the
+/// target frame rate. In the background (unfocused or minimised; never for a hidden window, which exists to be read
+/// back) frames keep running but only <see cref="DesktopWindowOptions.BackgroundDrawFps"/> of them a second are drawn;
+/// the others only poll the window's events.
 /// </remarks>
 public sealed class DesktopHost : IDisposable
 {
@@ -18,13 +22,24 @@ public sealed class DesktopHost : IDisposable
     private readonly List<Drawer> _drawers = new();
     private readonly List<string> _pendingScreenshots = new();
     private readonly IDisposable _renderHook;
+    private readonly IWindowState _windowState;
+    private readonly FramePacer _pacer;
     private bool _windowOpen;
     private bool _audioOpen;
     private bool _disposed;
+    private bool _drawThisFrame = true;
+    private bool? _inBackground;
 
-    /// <summary>Opens the window, starts audio if a device answers, and starts an engine context.</summary>
+    /// <summary>Opens the window, starts audio if the machine has a real output, and starts an engine context.</summary>
     /// <exception cref="DisplayUnavailableException">The process has no display to open a window on.</exception>
     public DesktopHost(EngineOptions? engineOptions = null, DesktopWindowOptions? window = null)
+        : this(engineOptions, window, null, null, null, null)
+    {
+    }
+
+    /// <summary>Opens the host with its window state, pacing clock, wait and audio facts replaced (tests).</summary>
+    internal DesktopHost(EngineOptions? engineOptions, DesktopWindowOptions? window, IWindowState? windowState,
+        IClock? pacingClock, Action<double>? wait, AudioEnvironment? audioMachine)
     {
         Window = window ?? new DesktopWindowOptions();
         Window.Validate();
@@ -32,6 +47,8 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException("An engine context is already running in this process; dispose it before opening the desktop host.");
         if (DesktopDisplay.UnavailableReason is { } reason) throw new DisplayUnavailableException(reason);
 
+        _windowState = windowState ?? new RaylibWindowState();
+        _pacer = new FramePacer(Window.TargetFps, Window.BackgroundDrawFps, pacingClock ?? new StopwatchClock(), wait ?? Sleep);
         RaylibLog.Install();
         OpenWindow();
         try
@@ -45,7 +62,7 @@ public sealed class DesktopHost : IDisposable
             }, new StopwatchClock());
             Context.Frame.InputSource = new RaylibInput();
             _renderHook = Context.Frame.AddHook(FramePhase.Render, Draw, "DesktopHost.Draw");
-            OpenAudio();
+            OpenAudio(audioMachine ?? AudioEnvironment.Read());
         }
         catch
         {
@@ -62,6 +79,32 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>True when a sound device answered; without one the game runs silent.</summary>
     public bool AudioAvailable => _audioOpen;
+
+    /// <summary>Whether the host tried to open a sound device, and why.</summary>
+    public AudioDeviceDecision AudioDecision { get; private set; } = new(false, "not decided yet");
+
+    /// <summary>True to run frames back to back without the frame-rate cap (and without waiting for the vertical blank),
+    /// e.g. while the game loads; time stays real, so only the frames come faster. Frames are then drawn at most at the
+    /// target rate: the picture moves as before while the logic runs ahead.</summary>
+    public bool Uncapped
+    {
+        get => _pacer.Uncapped;
+        set
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (_pacer.Uncapped == value) return;
+            _pacer.Uncapped = value;
+            if (!Window.VSync) return;
+            if (value) Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            else Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+    }
+
+    /// <summary>True when the last frame was drawn and presented; false when it ran in the background undrawn.</summary>
+    public bool LastFrameDrawn { get; private set; }
+
+    /// <summary>Frames this host has drawn and presented.</summary>
+    public int FramesDrawn { get; private set; }
 
     /// <summary>Frames this host has run.</summary>
     public int FramesRun { get; private set; }
@@ -84,8 +127,12 @@ public sealed class DesktopHost : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (Raylib.IsWindowResized())
             Context.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool background = InBackground();
+        _drawThisFrame = _pacer.BeginFrame(background, mustDraw: FramesRun == 0 || _pendingScreenshots.Count > 0);
+        LastFrameDrawn = false;
         Context.Frame.RunFrame();
         FramesRun++;
+        _pacer.EndFrame();
     }
 
     /// <summary>Runs frames until the window closes or the game quits, or <paramref name="maxFrames"/> ran (0: no limit); returns the frames run.</summary>
@@ -183,15 +230,41 @@ public sealed class DesktopHost : IDisposable
         _windowOpen = true;
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Window.TargetFps);
+        // The host paces frames itself (FramePacer): the native wait ends in a busy loop, and it cannot skip a drawing.
+        Raylib.SetTargetFPS(0);
     }
 
-    private void OpenAudio()
+    private void OpenAudio(AudioEnvironment machine)
     {
+        AudioDecision = AudioDeviceDecision.Decide(Window.Audio, machine);
+        if (!AudioDecision.Open)
+        {
+            if (Window.Audio == AudioMode.Off) Log.Info("No audio device opened ({0}): the game runs without sound.", AudioDecision.Reason);
+            else Log.Warning("No audio device opened ({0}): the game runs without sound.", AudioDecision.Reason);
+            return;
+        }
         Raylib.InitAudioDevice();
         _audioOpen = Raylib.IsAudioDeviceReady();
         if (!_audioOpen) Log.Warning("No audio device answered: the game runs without sound.");
     }
+
+    private bool InBackground()
+    {
+        // A hidden window exists to be drawn and read back, so it is never treated as one the player looks away from.
+        bool background = !Window.Hidden && (_windowState.IsMinimized || !_windowState.IsFocused);
+        if (background != _inBackground)
+        {
+            if (_inBackground is not null || background)
+            {
+                if (background) Log.Info("Window in the background: drawing {0}", Window.BackgroundDrawFps == 0 ? "every frame" : $"{Window.BackgroundDrawFps} frames a second");
+                else Log.Info("Window in the foreground: drawing every frame");
+            }
+            _inBackground = background;
+        }
+        return background;
+    }
+
+    private static void Sleep(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
     private void CloseNative()
     {
@@ -209,6 +282,14 @@ public sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
+        if (!_drawThisFrame)
+        {
+            // What presenting would have done besides drawing: the window's events for the next frame's input.
+            Raylib.PollInputEvents();
+            return;
+        }
+        LastFrameDrawn = true;
+        FramesDrawn++;
         Raylib.BeginDrawing();
         try
         {

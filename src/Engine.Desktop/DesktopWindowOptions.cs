@@ -1,3 +1,5 @@
+using Engine.Desktop.Audio;
+
 namespace Engine.Desktop;
 
 /// <summary>How the desktop host opens its window.</summary>
@@ -14,6 +16,12 @@ public sealed record DesktopWindowOptions
 
     /// <summary>Frames per second the host waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
+
+    /// <summary>Frames drawn per second while the window is unfocused or minimised (the others run undrawn); 0 draws every frame.</summary>
+    public int BackgroundDrawFps { get; init; }
+
+    /// <summary>Whether a sound device is opened: only where sound can come out (auto), always, or never.</summary>
+    public AudioMode Audio { get; init; } = AudioMode.Auto;
 
     /// <summary>Asks the driver to wait for the vertical blank.</summary>
     public bool VSync { get; init; } = true;
@@ -37,5 +45,7 @@ public sealed record DesktopWindowOptions
         if (Width is < 1 or > 16384) throw new ArgumentOutOfRangeException(nameof(Width), Width, "The window width must be 1 to 16384 pixels.");
         if (Height is < 1 or > 16384) throw new ArgumentOutOfRangeException(nameof(Height), Height, "The window height must be 1 to 16384 pixels.");
         if (TargetFps is < 0 or > 1000) throw new ArgumentOutOfRangeException(nameof(TargetFps), TargetFps, "The target frame rate must be 0 (unlimited) to 1000.");
+        if (BackgroundDrawFps is < 0 or > 1000) throw new ArgumentOutOfRangeException(nameof(BackgroundDrawFps), BackgroundDrawFps, "The background drawing rate must be 0 (every frame) to 1000.");
+        if (!Enum.IsDefined(Audio)) throw new ArgumentOutOfRangeException(nameof(Audio), Audio, "The audio mode must be Auto, On or Off.");
     }
 }

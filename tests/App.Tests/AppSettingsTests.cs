@@ -1,3 +1,5 @@
+using Engine.Desktop.Audio;
+
 namespace App.Tests;
 
 public sealed class AppSettingsTests : IDisposable
@@ -26,6 +28,19 @@ public sealed class AppSettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null, AudioMode.Auto)]
+    [InlineData("\"auto\"", AudioMode.Auto)]
+    [InlineData("\"on\"", AudioMode.On)]
+    [InlineData("\"off\"", AudioMode.Off)]
+    public void AudioIsAutoUnlessTheFileSaysOnOrOff(string? value, AudioMode expected)
+    {
+        string json = value is null ? "{}" : "{ \"audio\": " + value + " }";
+        Assert.True(AppSettings.TryParse(json, "s.json", out var s, out string? error), error);
+        Assert.Equal(expected, s.Audio);
+        Assert.Empty(s.UnknownFields);
+    }
+
+    [Theory]
     [InlineData("[1, 2]", "not a JSON object")]
     [InlineData("{ \"windowWidth\": 540", "not a JSON object")]
     [InlineData("{ \"windowWidth\": \"wide\" }", "field 'windowWidth' must be a whole number from 1 to 16384 (found \"wide\")")]
@@ -36,6 +51,8 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("{ \"windowTitle\": \"  \" }", "field 'windowTitle' must be a non-empty text")]
     [InlineData("{ \"windowTitle\": 7 }", "field 'windowTitle'")]
     [InlineData("{ \"userDataFolder\": false }", "field 'userDataFolder' must be a text")]
+    [InlineData("{ \"audio\": \"loud\" }", "field 'audio' must be one of \"auto\", \"on\", \"off\" (found \"loud\")")]
+    [InlineData("{ \"audio\": true }", "field 'audio'")]
     public void BadValuesNameTheFileAndField(string json, string expected)
     {
         Assert.False(AppSettings.TryParse(json, "bad.json", out _, out string? error));

@@ -200,6 +200,91 @@ public sealed class DesktopHostTests : IDisposable
         return new Rgba(image.Data[i], image.Data[i + 1], image.Data[i + 2], image.Data[i + 3]);
     }
 
+    [WindowFact]
+    public void InTheBackgroundEveryFrameRunsButOnlyAFewAreDrawn()
+    {
+        var window = new FakeWindowState { IsFocused = false };
+        var clock = new ManualClock();
+        var waits = new List<double>();
+        var silent = new Audio.AudioEnvironment(true, null, null, null, null);
+        using var host = new DesktopHost(Options(), HiddenWindow() with { Hidden = false, TargetFps = 60, BackgroundDrawFps = 5 },
+            window, clock, s => { waits.Add(s); clock.Advance(s); }, silent);
+        var colours = new[] { Red, new Rgba(30, 200, 60), new Rgba(240, 220, 20), new Rgba(120, 40, 200) };
+        int draws = 0;
+        host.AddDrawer(s => s.FillRectangle(new Rect(0, 0, 50, 50), colours[draws++ % colours.Length]));
+        int drained = 0;
+
+        for (int i = 0; i < 30; i++)
+        {
+            SynchronizationContext.Current!.Post(_ => drained++, null);
+            host.RunFrame();
+        }
+
+        // 30 frames at 60 a second are half a second: drawn at 0, 0.2 and 0.4 s.
+        Assert.Equal((30, 3, 3), (host.FramesRun, host.FramesDrawn, draws));
+        Assert.True(drained >= 29, $"posted work ran in {drained} of 30 frames");
+        Assert.Equal(0.5, clock.NowSeconds, 6);
+        Assert.False(host.LastFrameDrawn);
+        Assert.Equal(colours[2], host.ReadPixel(25, 25));
+        Assert.False(host.AudioAvailable);
+        Assert.False(host.AudioDecision.Open);
+
+        window.IsFocused = true;
+        host.RunFrame();
+        Assert.True(host.LastFrameDrawn);
+        Assert.Equal(colours[3], host.ReadPixel(25, 25));
+
+        window.IsFocused = true;
+        window.IsMinimized = true;
+        host.RunFrame();
+        Assert.False(host.LastFrameDrawn);
+    }
+
+    [WindowFact]
+    public void AHiddenWindowIsDrawnEveryFrameWhateverItsFocus()
+    {
+        var clock = new ManualClock();
+        using var host = new DesktopHost(Options(), HiddenWindow() with { TargetFps = 60, BackgroundDrawFps = 5 },
+            new FakeWindowState { IsFocused = false, IsMinimized = true }, clock, clock.Advance, null);
+
+        host.Run(10);
+
+        Assert.Equal(10, host.FramesDrawn);
+    }
+
+    [WindowFact]
+    public void UncappedFramesDoNotWaitAndAreDrawnAtMostAtTheTargetRate()
+    {
+        var clock = new ManualClock();
+        var waits = new List<double>();
+        using var host = new DesktopHost(Options(), HiddenWindow() with { TargetFps = 60 },
+            new FakeWindowState { IsFocused = true }, clock, s => { waits.Add(s); clock.Advance(s); }, null);
+        host.Uncapped = true;
+        int drawn = 0;
+        host.AddDrawer(_ => drawn++);
+
+        for (int i = 0; i < 20; i++)
+        {
+            host.RunFrame();
+            clock.Advance(0.002);
+        }
+        host.Uncapped = false;
+        host.Run(2);
+
+        // 20 frames of 2 ms with no wait, drawn at 0, 18 and 36 ms (each once 1/60 s had passed); then capped
+        // again: each of the two frames drawn and followed by a wait.
+        Assert.Equal(2, waits.Count);
+        Assert.Equal(22, host.FramesRun);
+        Assert.Equal(5, drawn);
+    }
+
+    private sealed class FakeWindowState : IWindowState
+    {
+        public bool IsFocused { get; set; } = true;
+
+        public bool IsMinimized { get; set; }
+    }
+
     private DesktopHost OpenHost() => new(Options(), HiddenWindow());
 
     private EngineOptions Options() => new()

@@ -421,8 +421,9 @@ internal sealed class ServerConnection
         if (status != 200 || peer is null)
         {
             _host.CountReconnectRefused();
-            await WriteHandshakeReplyAsync((peer is null ? 0u : (uint)peer.ReceivedLength).ToString(CultureInfo.InvariantCulture) + "\n" + status.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
+            // Logged before the reply goes out, so whoever reads the log after the client saw the refusal finds it.
             _host.Write($"connection {Number}: reconnect of {scpId} refused with {status}");
+            await WriteHandshakeReplyAsync((peer is null ? 0u : (uint)peer.ReceivedLength).ToString(CultureInfo.InvariantCulture) + "\n" + status.ToString(CultureInfo.InvariantCulture), token).ConfigureAwait(false);
             return null;
         }
 

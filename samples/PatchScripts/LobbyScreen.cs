@@ -132,6 +132,10 @@ public sealed class LobbyScreen
         var welcome = UiBuild.Label(notice, "welcome", Vector2.Zero, Vector2.One, new Vector2(0, -36), new Vector2(-100, -124), "", 34, Soft, FontStyle.Normal);
         UiBuild.Shadowed(welcome, TextShadow, 2);
 
+        // The entries sit on a shade that fades out above and below them, so the ridge and its lit castle do not
+        // show between the tiles.
+        UiBuild.Picture(root, "entries_shade", new Vector2(0, 1), Vector2.One, new Vector2(0, -1210), new Vector2(0, 820), "shade_band", sliced: false,
+            blocksClicks: false);
         ConnectScreen? panel = null;
         var connect = Entry(root, "connect_entry", -1000, "icon_connect", "连接服务器", "与游戏服务器连线，收发消息", () => panel!.Open());
         var comingSoon = new[]

@@ -42,6 +42,7 @@ public static class Sprites
         new("icon_film", 160, 160, null, 100f, "lobby icon plate: amber disc with a gold rim and a white play mark in a ring", s => IconPlate(s, Rgba.Hex(0xFFB45E), Rgba.Hex(0xA84F1C), PlayMark)),
         new("chevron", 40, 64, null, 100f, "gold arrow at the right end of an entry that opens something", Chevron),
         new("tag", 64, 40, [20, 20, 20, 20], 100f, "small capsule behind a short note (\"即将开放\"), made to be tinted, sliced: white with a faint lower shade", Tag),
+        new("shade_band", 4, 128, null, 100f, "dark band fading in at the top and out at the bottom, stretched behind a group so the scene behind stays quiet", ShadeBand),
         new("inset", 96, 96, [36, 36, 36, 36], 100f, "sunk dark box for lines of text (the connect panel's log), sliced: rounded 22, shadow along the top, light rim along the bottom", Inset),
     ];
 
@@ -444,6 +445,12 @@ public static class Sprites
     {
         float w = c.Width, h = c.Height;
         c.Paint((x, y) => (Rgba.Lerp(new Rgba(1, 1, 1), Rgba.Hex(0xD2D7E0), y / h), Inside(RoundedBox(x, y, 0, 0, w, h, h / 2))));
+    }
+
+    private static void ShadeBand(Canvas c)
+    {
+        float h = c.Height;
+        c.Paint((x, y) => (Rgba.Hex(0x050818), 0.78f * Smooth(0, h * 0.22f, y) * (1f - Smooth(h * 0.78f, h, y))));
     }
 
     private static void Inset(Canvas c)

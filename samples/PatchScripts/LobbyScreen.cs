@@ -12,10 +12,10 @@ namespace PatchScripts;
 /// The back key (<see cref="Back"/>) steps out one level: it closes the quit question or the connect panel, and in the
 /// lobby itself asks before quitting, since one stray key press must not end the game. An entry still to come is a
 /// picture, not a button: greyed, marked "即将开放", and deaf to the pointer, so it never looks as if it worked. The
-/// patch version carries a build hash after its "-" for the patch server's caches; the player sees the version
-/// before it, the full one goes to the log. Every position, size, colour and font size of the lobby is in
-/// <see cref="Create"/> (the connect panel's in <see cref="ConnectScreen"/>); units are those of a 1080 x 1920
-/// reference screen.
+/// patch version may carry a build hash after a "-" (so that clients holding an earlier build of the same version
+/// fetch the new one); the player sees the version before it, the full one goes to the log when the game starts.
+/// Every position, size, colour and font size of the lobby is in <see cref="Create"/> and <see cref="Entry"/> (the
+/// connect panel's in <see cref="ConnectScreen"/>); units are those of a 1080 x 1920 reference screen.
 /// </remarks>
 public sealed class LobbyScreen
 {

@@ -45,20 +45,18 @@ public sealed class ConnectScreen : Behaviour
 
     private const int MaxLineLength = 60;
 
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color Box = new(0.07f, 0.15f, 0.18f);
-    private static readonly Color LogBox = new(0.02f, 0.05f, 0.07f);
-    private static readonly Color Idle = new(0.14f, 0.30f, 0.35f);
-    private static readonly Color Chosen = new(0.98f, 0.80f, 0.42f);
-    private static readonly Color Dark = new(0.05f, 0.10f, 0.13f);
-    private static readonly Color Soft = new(0.82f, 0.90f, 0.92f);
-    private static readonly Color Blue = new(0.22f, 0.52f, 0.93f);
-    private static readonly Color Green = new(0.16f, 0.55f, 0.32f);
-    private static readonly Color Red = new(0.80f, 0.28f, 0.26f);
-    private static readonly Color Grey = new(0.35f, 0.38f, 0.40f);
-    private static readonly Color Off = new(0.10f, 0.17f, 0.19f);
-    private static readonly Color OffText = new(0.38f, 0.44f, 0.46f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
+    private static readonly Color Gold = new(0.98f, 0.80f, 0.42f);
+    private static readonly Color Soft = new(0.86f, 0.90f, 0.97f);
     private static readonly Color Live = new(0.45f, 0.86f, 0.56f);
+    private static readonly Color TextShadow = new(0f, 0f, 0f, 0.7f);
+    // The switches are one sprite made to be tinted: gold when chosen, slate when not, dark when greyed out (as
+    // "断开" is while there is nothing to end), each with a caption that reads on it.
+    private static readonly Color Chosen = new(1.0f, 0.84f, 0.45f);
+    private static readonly Color ChosenText = new(0.24f, 0.14f, 0.02f);
+    private static readonly Color Idle = new(0.34f, 0.43f, 0.66f);
+    private static readonly Color Off = new(0.22f, 0.25f, 0.33f);
+    private static readonly Color OffText = new(0.50f, 0.55f, 0.63f);
 
     private static readonly (TavrelProtocolType Type, string Name)[] Transports =
         [(TavrelProtocolType.Tcp, "TCP"), (TavrelProtocolType.Web, "WebSocket"), (TavrelProtocolType.Udp, "UDP")];
@@ -434,18 +432,23 @@ public sealed class ConnectScreen : Behaviour
 
     private void Build(SceneObject root)
     {
-        var box = UiBuild.Panel(root, "box", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980, 1400), Box, blocksClicks: true);
+        var box = UiBuild.Dialog(root, "box", new Vector2(980, 1400));
         var column = box.AddComponent<VerticalLayoutGroup>();
         column.Padding = new RectOffset(44, 44, 40, 40);
         column.Spacing = 26;
         column.ChildAlignment = TextAnchor.UpperCenter;
         column.ChildForceExpandHeight = false;
 
-        var title = UiBuild.Label(box, "title", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "连接服务器", 60, Chosen, FontStyle.Bold);
+        var title = UiBuild.Label(box, "title", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "连接服务器", 52, Gold, FontStyle.Bold);
+        UiBuild.Shadowed(title, TextShadow, 3);
         UiBuild.Size(title.SceneObject, 90);
-        _address = UiBuild.Label(box, "address", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 34, Soft, FontStyle.Normal);
+        // The rule hangs under the title, outside the column's layout.
+        UiBuild.Picture(title.SceneObject, "rule", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, -6), new Vector2(560, 4), "rule_gold",
+            sliced: false, blocksClicks: false, new Color(1, 1, 1, 0.8f));
+        _address = UiBuild.Label(box, "address", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 32, Soft, FontStyle.Normal);
         UiBuild.Size(_address.SceneObject, 50);
         _state = UiBuild.Label(box, "state", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 34, Soft, FontStyle.Bold);
+        UiBuild.Shadowed(_state, TextShadow, 2);
         UiBuild.Size(_state.SceneObject, 50);
 
         var transports = Row(box, "transports", 110);
@@ -453,31 +456,33 @@ public sealed class ConnectScreen : Behaviour
         {
             var transport = Transports[i].Type;
             _transportButtons[i] = UiBuild.Button(transports, "transport_" + Transports[i].Name, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero,
-                Transports[i].Name, 40, Idle, Soft, () => SelectTransport(transport));
+                Transports[i].Name, 40, "button_tint", Color.White, () => SelectTransport(transport), Idle);
         }
 
         var options = Row(box, "options", 110);
-        StableButton = UiBuild.Button(options, "stable_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 40, Idle, Soft, ToggleStable);
-        CompressButton = UiBuild.Button(options, "compress_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 40, Idle, Soft, () =>
+        StableButton = UiBuild.Button(options, "stable_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 40, "button_tint", Color.White,
+            ToggleStable, Idle);
+        CompressButton = UiBuild.Button(options, "compress_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "", 40, "button_tint", Color.White, () =>
         {
             Compressed = !Compressed;
             Refresh();
-        });
+        }, Idle);
 
         var actions = Row(box, "actions", 120);
-        ConnectButton = UiBuild.Button(actions, "connect_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "连接", 46, Blue, Color.White, Connect);
-        DisconnectButton = UiBuild.Button(actions, "disconnect_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "断开", 46, Red, Color.White, DisconnectByPlayer);
-        SendButton = UiBuild.Button(actions, "send_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "发送", 46, Green, Color.White, SendEcho);
+        ConnectButton = UiBuild.Button(actions, "connect_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "连接", 46, "button_blue", Color.White, Connect);
+        DisconnectButton = UiBuild.Button(actions, "disconnect_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "断开", 46, "button_red", Color.White,
+            DisconnectByPlayer);
+        SendButton = UiBuild.Button(actions, "send_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "发送", 46, "button_green", Color.White, SendEcho);
 
-        var logBox = UiBuild.Panel(box, "log", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, LogBox, blocksClicks: false);
+        var logBox = UiBuild.Picture(box, "log", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "inset", sliced: true, blocksClicks: false).SceneObject;
         UiBuild.Size(logBox, 440, flexibleHeight: 1);
-        _log = UiBuild.Label(UiBuild.Fill(logBox, "lines_area", 0), "lines", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(-48, -40),
+        _log = UiBuild.Label(UiBuild.Fill(logBox, "lines_area", 0), "lines", new Vector2(0, 0), new Vector2(1, 1), Vector2.Zero, new Vector2(-56, -48),
             "", 30, Soft, FontStyle.Normal, TextAnchor.UpperLeft);
 
         var bottom = Row(box, "bottom", 110);
         var closeRow = bottom.GetComponent<HorizontalLayoutGroup>()!;
         closeRow.Padding = new RectOffset(220, 220, 0, 0);
-        CloseButton = UiBuild.Button(bottom, "close_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "关闭", 44, Grey, Color.White, Close);
+        CloseButton = UiBuild.Button(bottom, "close_btn", Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, "关闭", 44, "button_grey", Color.White, Close);
 
         Refresh();
     }
@@ -497,9 +502,9 @@ public sealed class ConnectScreen : Behaviour
         for (int i = 0; i < Transports.Length; i++) Show(_transportButtons[i], Transports[i].Type == Transport);
         bool stableAvailable = HasStableConnection(Transport);
         UiBuild.Caption(StableButton).Content = Stable ? "稳定连接：开" : "稳定连接：关";
+        StableButton.Interactable = stableAvailable;
         if (stableAvailable) Show(StableButton, Stable);
         else ShowOff(StableButton);
-        StableButton.Interactable = stableAvailable;
         UiBuild.Caption(CompressButton).Content = Compressed ? "压缩：开" : "压缩：关";
         Show(CompressButton, Compressed);
         _address.Content = "服务器：" + (_addresses.Find(Transport, Stable) ?? "未配置");
@@ -508,34 +513,19 @@ public sealed class ConnectScreen : Behaviour
         _state.Color = State switch
         {
             ConnectionState.Connected => Live,
-            ConnectionState.Connecting or ConnectionState.Reconnecting => Chosen,
+            ConnectionState.Connecting or ConnectionState.Reconnecting => Gold,
             _ => Soft,
         };
         bool live = State != ConnectionState.Disconnected;
         DisconnectButton.Interactable = live;
-        if (live)
-        {
-            UiBuild.Background(DisconnectButton).Color = Red;
-            UiBuild.Caption(DisconnectButton).Color = Color.White;
-        }
-        else
-        {
-            ShowOff(DisconnectButton);
-        }
+        if (live) UiBuild.Restyle(DisconnectButton, "button_red", Color.White, Color.White);
+        else ShowOff(DisconnectButton);
     }
 
-    private static void Show(UIButton button, bool on)
-    {
-        UiBuild.Background(button).Color = on ? Chosen : Idle;
-        UiBuild.Caption(button).Color = on ? Dark : Soft;
-    }
+    private static void Show(UIButton button, bool on) => UiBuild.Restyle(button, "button_tint", on ? Chosen : Idle, on ? ChosenText : Color.White);
 
     /// <summary>Greys a button out: it takes no clicks.</summary>
-    private static void ShowOff(UIButton button)
-    {
-        UiBuild.Background(button).Color = Off;
-        UiBuild.Caption(button).Color = OffText;
-    }
+    private static void ShowOff(UIButton button) => UiBuild.Restyle(button, "button_tint", Off, OffText);
 
     private static bool HasStableConnection(TavrelProtocolType transport) => transport != TavrelProtocolType.Udp;
 

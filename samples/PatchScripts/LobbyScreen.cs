@@ -5,40 +5,50 @@ using Engine.UI;
 
 namespace PatchScripts;
 
-/// <summary>The lobby: its own canvas above the login scene with a title, the patch and app versions, a welcome line
-/// from the resource package, a button that opens the connect panel and a button that quits.</summary>
+/// <summary>The lobby: its own canvas above the login scene with the game's dusk scene, a title, the version a player
+/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, and the
+/// parts still to come shown as such) and a button that quits.</summary>
 /// <remarks>
 /// The back key (<see cref="Back"/>) steps out one level: it closes the quit question or the connect panel, and in the
-/// lobby itself asks before quitting, since one stray key press must not end the game. Every position, size, colour
-/// and font size of the lobby is in <see cref="Create"/> (the connect panel's in <see cref="ConnectScreen"/>); units
-/// are those of a 1080 x 1920 reference screen.
+/// lobby itself asks before quitting, since one stray key press must not end the game. An entry still to come is a
+/// picture, not a button: greyed, marked "即将开放", and deaf to the pointer, so it never looks as if it worked. The
+/// patch version may carry a build hash after a "-" (so that clients holding an earlier build of the same version
+/// fetch the new one); the player sees the version before it, the full one goes to the log when the game starts.
+/// Every position, size, colour and font size of the lobby is in <see cref="Create"/> and <see cref="Entry"/> (the
+/// connect panel's in <see cref="ConnectScreen"/>); units are those of a 1080 x 1920 reference screen.
 /// </remarks>
 public sealed class LobbyScreen
 {
-    private static readonly Color Backdrop = new(0.05f, 0.10f, 0.13f);
-    private static readonly Color Band = new(0.09f, 0.20f, 0.24f);
-    private static readonly Color Gold = new(0.98f, 0.80f, 0.42f);
-    private static readonly Color Soft = new(0.82f, 0.90f, 0.92f);
-    private static readonly Color Red = new(0.80f, 0.28f, 0.26f);
-    private static readonly Color Blue = new(0.22f, 0.52f, 0.93f);
-    private static readonly Color Dim = new(0f, 0f, 0f, 0.6f);
-    private static readonly Color Box = new(0.07f, 0.15f, 0.18f);
-    private static readonly Color Grey = new(0.35f, 0.38f, 0.40f);
+    /// <summary>The caption of an entry still to come.</summary>
+    public const string ComingSoon = "即将开放";
+
+    private static readonly Color Gold = new(1.0f, 0.86f, 0.5f);
+    private static readonly Color GoldEdge = new(0.36f, 0.2f, 0.04f);
+    private static readonly Color Soft = new(0.86f, 0.90f, 0.97f);
+    private static readonly Color Faint = new(0.62f, 0.67f, 0.78f);
+    private static readonly Color Greyed = new(0.56f, 0.60f, 0.68f);
+    private static readonly Color Dim = new(0f, 0f, 0f, 0.62f);
+    private static readonly Color TextShadow = new(0f, 0f, 0f, 0.7f);
+    // An entry still to come: the tile and its icon darkened, its note on a dark capsule.
+    private static readonly Color ClosedTile = new(0.62f, 0.64f, 0.72f, 0.85f);
+    private static readonly Color ClosedIcon = new(0.42f, 0.43f, 0.48f);
+    private static readonly Color ClosedTag = new(0.10f, 0.12f, 0.20f, 0.9f);
 
     private readonly SceneObject _root;
 
-    private LobbyScreen(SceneObject root, Text title, Text versions, Text welcome, UIButton connect, ConnectScreen connectScreen, UIButton quit,
-        SceneObject quitDialog, UIButton quitConfirm, UIButton quitCancel)
+    private LobbyScreen(SceneObject root, Text title, Text version, Text welcome, UIButton connect, ConnectScreen connectScreen,
+        IReadOnlyList<SceneObject> comingSoon, UIButton quit, SceneObject quitDialog, UIButton quitConfirm, UIButton quitCancel)
     {
         QuitDialog = quitDialog;
         QuitConfirmButton = quitConfirm;
         QuitCancelButton = quitCancel;
         _root = root;
         Title = title;
-        Versions = versions;
+        Version = version;
         Welcome = welcome;
         ConnectButton = connect;
         Connect = connectScreen;
+        ComingSoonEntries = comingSoon;
         QuitButton = quit;
     }
 
@@ -48,19 +58,22 @@ public sealed class LobbyScreen
     /// <summary>The title label.</summary>
     public Text Title { get; }
 
-    /// <summary>The patch and app versions.</summary>
-    public Text Versions { get; }
+    /// <summary>The version a player goes by ("版本 1.0.1").</summary>
+    public Text Version { get; }
 
-    /// <summary>The welcome line (from the resource package once it loaded).</summary>
+    /// <summary>The welcome text (from the resource package once it loaded).</summary>
     public Text Welcome { get; }
 
-    /// <summary>"连接服务器": opens the connect panel.</summary>
+    /// <summary>The entry "连接服务器": opens the connect panel.</summary>
     public UIButton ConnectButton { get; }
 
     /// <summary>The connect panel (hidden until <see cref="ConnectButton"/> is clicked).</summary>
     public ConnectScreen Connect { get; }
 
-    /// <summary>The button that quits the game.</summary>
+    /// <summary>The entries still to come, each marked <see cref="ComingSoon"/>; none takes a click.</summary>
+    public IReadOnlyList<SceneObject> ComingSoonEntries { get; }
+
+    /// <summary>"退出游戏": quits the game.</summary>
     public UIButton QuitButton { get; }
 
     /// <summary>"确定要退出游戏吗？": the question the back key asks in the lobby (hidden until then).</summary>
@@ -75,7 +88,18 @@ public sealed class LobbyScreen
     /// <summary>True while the quit question is on screen.</summary>
     public bool IsAskingToQuit => QuitDialog.ActiveSelf;
 
+    /// <summary>The version a player goes by: <paramref name="version"/> up to a build suffix ("-" or "+" and what
+    /// follows), trimmed; empty when nothing is left.</summary>
+    public static string PlayerVersion(string? version)
+    {
+        if (string.IsNullOrWhiteSpace(version)) return "";
+        string shown = version.Trim();
+        int cut = shown.IndexOfAny(['-', '+']);
+        return (cut >= 0 ? shown[..cut] : shown).Trim();
+    }
+
     /// <summary>Builds the lobby; <paramref name="quit"/> runs when the quit button, or the quit question's "退出", is clicked.</summary>
+    /// <remarks>The version shown is the patch's, or the app's when the patch has none.</remarks>
     public static LobbyScreen Create(string patchVersion, string appVersion, Action quit)
     {
         var root = new SceneObject("lobby", typeof(RectTransform));
@@ -87,33 +111,103 @@ public sealed class LobbyScreen
         scaler.MatchWidthOrHeight = 0.5f;
         root.AddComponent<GraphicRaycaster>();
 
-        UiBuild.Panel(root, "backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Backdrop, blocksClicks: true);
-        UiBuild.Panel(root, "band", new Vector2(0, 1), Vector2.One, new Vector2(0, -260), new Vector2(0, 520), Band, blocksClicks: false);
-        var title = UiBuild.Label(root, "title", new Vector2(0, 1), Vector2.One, new Vector2(0, -420), new Vector2(-120, 160), "游戏大厅", 96, Gold, FontStyle.Bold);
-        var versions = UiBuild.Label(root, "versions", new Vector2(0, 1), Vector2.One, new Vector2(0, -600), new Vector2(-120, 120),
-            $"补丁版本 {patchVersion}\n应用版本 {appVersion}", 40, Soft, FontStyle.Normal);
-        var welcome = UiBuild.Label(root, "welcome", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 40), new Vector2(-160, 200),
-            "", 36, Soft, FontStyle.Normal);
+        var top = new Vector2(0.5f, 1);
+        UiBuild.Picture(root, "backdrop", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, "bg_scene", sliced: false, blocksClicks: true);
+        // A veil over the scene keeps the entries readable where they cross the bright horizon.
+        UiBuild.Panel(root, "veil", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.03f, 0.09f, 0.28f), blocksClicks: false);
 
-        var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 360), new Vector2(420, 120),
-            "退出游戏", 44, Red, Color.White, quit);
+        var plate = UiBuild.Picture(root, "title_plate", top, top, new Vector2(0, -330), new Vector2(820, 300), "wordmark_plate", sliced: false, blocksClicks: false);
+        var title = UiBuild.Label(plate.SceneObject, "title", Vector2.Zero, Vector2.One, new Vector2(0, 30), new Vector2(0, -90), "游戏大厅", 104, Gold, FontStyle.Bold);
+        UiBuild.Shadowed(UiBuild.Outlined(title, GoldEdge, 3), new Color(0, 0, 0, 0.65f), 9);
+        UiBuild.Picture(plate.SceneObject, "rule", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(560, 4), "rule_gold",
+            sliced: false, blocksClicks: false);
+
+        // The notice: the welcome text under a small gold heading.
+        var notice = UiBuild.Picture(root, "notice", new Vector2(0, 1), Vector2.One, new Vector2(0, -700), new Vector2(-200, 250), "panel",
+            sliced: true, blocksClicks: false, null).SceneObject;
+        UiBuild.Shadowed(UiBuild.Label(notice, "heading", new Vector2(0, 1), Vector2.One, new Vector2(0, -44), new Vector2(-80, 56), "公告", 36, Gold,
+            FontStyle.Bold), TextShadow, 3);
+        UiBuild.Picture(notice, "rule", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(300, 4), "rule_gold",
+            sliced: false, blocksClicks: false, new Color(1, 1, 1, 0.8f));
+        var welcome = UiBuild.Label(notice, "welcome", Vector2.Zero, Vector2.One, new Vector2(0, -36), new Vector2(-100, -124), "", 34, Soft, FontStyle.Normal);
+        UiBuild.Shadowed(welcome, TextShadow, 2);
+
+        // The entries sit on a shade that fades out above and below them, so the ridge and its lit castle do not
+        // show between the tiles.
+        UiBuild.Picture(root, "entries_shade", new Vector2(0, 1), Vector2.One, new Vector2(0, -1210), new Vector2(0, 820), "shade_band", sliced: false,
+            blocksClicks: false);
         ConnectScreen? panel = null;
-        var connect = UiBuild.Button(root, "connect_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 530), new Vector2(420, 120),
-            "连接服务器", 44, Blue, Color.White, () => panel!.Open());
+        var connect = Entry(root, "connect_entry", -1000, "icon_connect", "连接服务器", "与游戏服务器连线，收发消息", () => panel!.Open());
+        var comingSoon = new[]
+        {
+            Entry(root, "minigame_entry", -1210, "icon_game", "小游戏", "轻松一局，休闲时光", null),
+            Entry(root, "theatre_entry", -1420, "icon_film", "动画剧场", "精彩动画，尽在此处", null),
+        };
+        var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(480, 124),
+            "退出游戏", 44, "button_red", Color.White, quit);
+
+        string shown = PlayerVersion(patchVersion);
+        if (shown.Length == 0) shown = PlayerVersion(appVersion);
+        var version = UiBuild.Label(root, "version", Vector2.Zero, new Vector2(1, 0), new Vector2(0, 70), new Vector2(-80, 44), "版本 " + shown, 26, Faint,
+            FontStyle.Normal, TextAnchor.MiddleLeft);
+        UiBuild.Shadowed(version, TextShadow, 2);
+
         // Made last, the panel and the quit question are drawn over the rest of the lobby and catch the pointer first.
         panel = ConnectScreen.Create(root);
 
         var dialog = UiBuild.Panel(root, "quit_dialog", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, Dim, blocksClicks: true);
-        var box = UiBuild.Panel(dialog, "box", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 480), Box, blocksClicks: true);
-        UiBuild.Label(box, "title", new Vector2(0, 1), Vector2.One, new Vector2(0, -90), new Vector2(-80, 100), "退出游戏", 56, Gold, FontStyle.Bold);
-        UiBuild.Label(box, "message", new Vector2(0, 1), Vector2.One, new Vector2(0, -200), new Vector2(-80, 90), "确定要退出游戏吗？", 40, Soft, FontStyle.Normal);
-        var confirm = UiBuild.Button(box, "confirm_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-190, 110), new Vector2(320, 120),
-            "退出", 44, Red, Color.White, quit);
-        var cancel = UiBuild.Button(box, "cancel_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(190, 110), new Vector2(320, 120),
-            "取消", 44, Grey, Color.White, () => dialog.SetActive(false));
+        var box = UiBuild.Dialog(dialog, "box", new Vector2(820, 500));
+        UiBuild.Shadowed(UiBuild.Label(box, "title", new Vector2(0, 1), Vector2.One, new Vector2(0, -80), new Vector2(-80, 80), "退出游戏", 46, Gold,
+            FontStyle.Bold), TextShadow, 3);
+        UiBuild.Picture(box, "title_rule", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(560, 4), "rule_gold",
+            sliced: false, blocksClicks: false, new Color(1, 1, 1, 0.8f));
+        UiBuild.Label(box, "message", new Vector2(0, 1), Vector2.One, new Vector2(0, -230), new Vector2(-80, 90), "确定要退出游戏吗？", 36, Soft, FontStyle.Normal);
+        var confirm = UiBuild.Button(box, "confirm_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(-180, 110), new Vector2(300, 116),
+            "退出", 40, "button_red", Color.White, quit);
+        var cancel = UiBuild.Button(box, "cancel_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(180, 110), new Vector2(300, 116),
+            "取消", 40, "button_grey", Color.White, () => dialog.SetActive(false));
         dialog.SetActive(false);
 
-        return new LobbyScreen(root, title, versions, welcome, connect, panel, quitButton, dialog, confirm, cancel);
+        return new LobbyScreen(root, title, version, welcome, connect!.GetComponent<UIButton>()!, panel, comingSoon, quitButton, dialog, confirm, cancel);
+    }
+
+    /// <summary>One entry of the lobby's column: a tile with an icon plate, a name and a line under it, at
+    /// <paramref name="y"/> from the top. With <paramref name="open"/> it is a button with an arrow; without, a
+    /// greyed picture marked <see cref="ComingSoon"/>.</summary>
+    private static SceneObject Entry(SceneObject root, string name, float y, string icon, string caption, string line, Action? open)
+    {
+        var top = new Vector2(0.5f, 1);
+        bool works = open is not null;
+        var tile = UiBuild.Picture(root, name, top, top, new Vector2(0, y), new Vector2(880, 184), "tile", sliced: true, blocksClicks: works,
+            works ? null : ClosedTile).SceneObject;
+        if (works)
+        {
+            var button = tile.AddComponent<UIButton>();
+            tile.AddComponent<PressedSprite>().Sprite = UiBuild.Sprite("tile_pressed");
+            button.onClick.AddListener(open!);
+        }
+        var left = new Vector2(0, 0.5f);
+        UiBuild.Picture(tile, "icon", left, left, new Vector2(112, 0), new Vector2(136, 136), icon, sliced: false, blocksClicks: false,
+            works ? null : ClosedIcon);
+        // The name's box starts right of the icon and stops short of the arrow or the note.
+        var middle = (Min: new Vector2(0, 0.5f), Max: new Vector2(1, 0.5f));
+        float right = works ? 110 : 250;
+        var label = UiBuild.Label(tile, "name", middle.Min, middle.Max, new Vector2((210 - right) / 2, 26), new Vector2(-(210 + right), 64), caption, 46,
+            works ? Color.White : Greyed, FontStyle.Bold, TextAnchor.MiddleLeft);
+        UiBuild.Shadowed(label, TextShadow, 3);
+        UiBuild.Label(tile, "line", middle.Min, middle.Max, new Vector2((210 - right) / 2, -34), new Vector2(-(210 + right), 44), line, 28,
+            works ? Faint : Greyed * new Color(1, 1, 1, 0.8f), FontStyle.Normal, TextAnchor.MiddleLeft);
+        var end = new Vector2(1, 0.5f);
+        if (works)
+        {
+            UiBuild.Picture(tile, "arrow", end, end, new Vector2(-64, 0), new Vector2(40, 64), "chevron", sliced: false, blocksClicks: false);
+        }
+        else
+        {
+            var tag = UiBuild.Picture(tile, "tag", end, end, new Vector2(-130, 0), new Vector2(188, 60), "tag", sliced: true, blocksClicks: false, ClosedTag);
+            UiBuild.Label(tag.SceneObject, "note", Vector2.Zero, Vector2.One, new Vector2(0, 1), Vector2.Zero, ComingSoon, 28, Greyed, FontStyle.Bold);
+        }
+        return tile;
     }
 
     /// <summary>The back key: closes the quit question, else the connect panel, else asks whether to quit.</summary>

@@ -5,9 +5,35 @@ using Engine.UI;
 
 namespace PatchScripts;
 
-/// <summary>The few building blocks the game's screens are made of: rectangles, coloured panels, labels and buttons.</summary>
+/// <summary>The few building blocks the game's screens are made of: rectangles, coloured panels, pictures, labels and
+/// buttons, drawn with the app's interface sprites so the game looks like the launch views it follows.</summary>
+/// <remarks>The game runs in the app's process and reads the app's resources by name, so it ships no sprites of its
+/// own; the sprites and what each is for are listed in the app's "sprites/ui" folder.</remarks>
 internal static class UiBuild
 {
+    /// <summary>The shadow under button captions, as the launch dialogs draw it.</summary>
+    public static readonly Color CaptionShadow = new(0.05f, 0.06f, 0.1f, 0.75f);
+
+    private static readonly HashSet<string> Missing = new(StringComparer.Ordinal);
+
+    /// <summary>The app's interface sprite <paramref name="name"/> ("panel" is "sprites/ui/panel"), or null with a
+    /// warning (once per name) when it is missing or unreadable: a screen without its art still works.</summary>
+    public static Sprite? Sprite(string name)
+    {
+        string path = "sprites/ui/" + name;
+        try
+        {
+            var sprite = Resources.Load<Sprite>(path);
+            if (sprite is not null) return sprite;
+            if (Missing.Add(path)) Log.Warning("UiBuild: the sprite '{0}' is missing; its image is drawn plain", path);
+        }
+        catch (FormatException e)
+        {
+            if (Missing.Add(path)) Log.Warning("UiBuild: the sprite '{0}' cannot be read ({1}); its image is drawn plain", path, e.Message);
+        }
+        return null;
+    }
+
     /// <summary>A child rectangle of <paramref name="parent"/> with the given anchors, position and size.</summary>
     public static SceneObject Child(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
     {
@@ -35,6 +61,28 @@ internal static class UiBuild
         return obj;
     }
 
+    /// <summary>A rectangle showing the sprite <paramref name="sprite"/>, nine-sliced when <paramref name="sliced"/>,
+    /// in its own colours unless <paramref name="tint"/> is given.</summary>
+    public static Image Picture(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size,
+        string sprite, bool sliced, bool blocksClicks, Color? tint = null)
+    {
+        var image = Child(parent, name, anchorMin, anchorMax, position, size).AddComponent<Image>();
+        image.Sprite = Sprite(sprite);
+        image.Type = sliced ? ImageType.Sliced : ImageType.Simple;
+        image.Color = tint ?? Color.White;
+        image.RaycastTarget = blocksClicks;
+        return image;
+    }
+
+    /// <summary>A dialog body: the gold rim and the panel in it, <paramref name="size"/> being the panel's. The panel
+    /// (returned) catches the pointer; the rim, 4 units larger on each side, is a sibling drawn behind it.</summary>
+    public static SceneObject Dialog(SceneObject parent, string name, Vector2 size)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        Picture(parent, name + "_frame", centre, centre, Vector2.Zero, size + new Vector2(8, 8), "panel_frame", sliced: true, blocksClicks: false);
+        return Picture(parent, name, centre, centre, Vector2.Zero, size, "panel", sliced: true, blocksClicks: true).SceneObject;
+    }
+
     /// <summary>A text label that never catches the pointer.</summary>
     public static Text Label(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size,
         string content, int fontSize, Color color, FontStyle style, TextAnchor alignment = TextAnchor.MiddleCenter)
@@ -50,15 +98,55 @@ internal static class UiBuild
         return text;
     }
 
-    /// <summary>A button: a coloured rectangle that takes clicks, with a centred caption.</summary>
-    public static UIButton Button(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size,
-        string caption, int fontSize, Color color, Color captionColor, Action onClick)
+    /// <summary>Gives <paramref name="text"/> a drop shadow <paramref name="depth"/> units down.</summary>
+    public static Text Shadowed(Text text, Color color, float depth)
     {
-        var obj = Panel(parent, name, anchorMin, anchorMax, position, size, color, blocksClicks: true);
+        var shadow = text.SceneObject.AddComponent<Shadow>();
+        shadow.EffectColor = color;
+        shadow.EffectDistance = new Vector2(0, -depth);
+        return text;
+    }
+
+    /// <summary>Gives <paramref name="text"/> an outline <paramref name="width"/> units wide.</summary>
+    public static Text Outlined(Text text, Color color, float width)
+    {
+        var outline = text.SceneObject.AddComponent<Outline>();
+        outline.EffectColor = color;
+        outline.EffectDistance = new Vector2(width, -width);
+        return text;
+    }
+
+    /// <summary>A button: the sliced sprite <paramref name="sprite"/> that takes clicks, its "_pressed" twin shown
+    /// while held, and a centred caption with a shadow.</summary>
+    public static UIButton Button(SceneObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size,
+        string caption, int fontSize, string sprite, Color captionColor, Action onClick, Color? tint = null)
+    {
+        var image = Picture(parent, name, anchorMin, anchorMax, position, size, sprite, sliced: true, blocksClicks: true, tint);
+        var obj = image.SceneObject;
         var button = obj.AddComponent<UIButton>();
+        obj.AddComponent<PressedSprite>().Sprite = Sprite(sprite + "_pressed");
         button.onClick.AddListener(onClick);
-        Label(obj, "label", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, caption, fontSize, captionColor, FontStyle.Bold);
+        Shadowed(Label(obj, "label", Vector2.Zero, Vector2.One, new Vector2(0, 2), Vector2.Zero, caption, fontSize, captionColor, FontStyle.Bold),
+            CaptionShadow, 3);
         return button;
+    }
+
+    /// <summary>Redraws a button made by <see cref="Button"/> with <paramref name="sprite"/> (and its pressed twin),
+    /// tinted <paramref name="tint"/>, its caption in <paramref name="captionColor"/>; a button that takes no clicks
+    /// shows no pressed sprite either.</summary>
+    public static void Restyle(UIButton button, string sprite, Color tint, Color captionColor)
+    {
+        var image = Background(button);
+        var drawn = Sprite(sprite);
+        if (!ReferenceEquals(image.Sprite, drawn)) image.Sprite = drawn;
+        image.Color = tint;
+        Caption(button).Color = captionColor;
+        if (button.SceneObject.GetComponent<PressedSprite>() is { } pressed)
+        {
+            var twin = Sprite(sprite + "_pressed");
+            if (!ReferenceEquals(pressed.Sprite, twin)) pressed.Sprite = twin;
+            pressed.Enabled = button.Interactable;
+        }
     }
 
     /// <summary>The caption of a button made by <see cref="Button"/>.</summary>

@@ -102,16 +102,32 @@ internal sealed class ConnectPanelBed : IDisposable
     public UIButton TransportButton(int index) => ((IReadOnlyList<UIButton>)Prop(Panel, "TransportButtons")!)[index];
 
     /// <summary>Presses and releases the left pointer button at the centre of <paramref name="button"/>, a frame each.</summary>
-    public void Click(UIButton button)
+    public void Click(UIButton button) => ClickAt(button.SceneObject);
+
+    /// <summary>Presses and releases the left pointer button at the centre of <paramref name="target"/>, a frame each,
+    /// whatever is there (a button or not).</summary>
+    public void ClickAt(SceneObject target)
     {
-        Assert.True(button.SceneObject.ActiveInHierarchy, $"'{button.Name}' is not on screen");
+        Press(target);
+        Release();
+    }
+
+    /// <summary>Moves the pointer to the centre of <paramref name="target"/> and presses the left button there, a frame each.</summary>
+    public void Press(SceneObject target)
+    {
+        Assert.True(target.ActiveInHierarchy, $"'{target.Name}' is not on screen");
         Span<Vector3> corners = stackalloc Vector3[4];
-        button.RectTransform!.GetWorldCorners(corners);
+        ((RectTransform)target.Transform).GetWorldCorners(corners);
         _input!.Pointer = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
         Bed.StepFrame();
         _input.Press(0);
         Bed.StepFrame();
-        _input.Release(0);
+    }
+
+    /// <summary>Lets go of the left pointer button, and steps a frame.</summary>
+    public void Release()
+    {
+        _input!.Release(0);
         Bed.StepFrame();
     }
 

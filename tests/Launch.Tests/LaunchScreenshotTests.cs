@@ -12,7 +12,7 @@ namespace Launch.Tests;
 public sealed class LaunchScreenshotTests : IDisposable
 {
     private static readonly Rgba Blue = new(56, 133, 237);
-    private static readonly Rgba Red = new(204, 71, 66);
+    private static readonly Rgba Red = new(209, 83, 74);
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "h14-shots-" + Guid.NewGuid().ToString("N"));
     private readonly string _folder;
 
@@ -173,8 +173,20 @@ public sealed class LaunchScreenshotTests : IDisposable
         bed.Run(() => bed.GameApp != null && Prop(bed.GameApp, "Lobby") is { } lobby && ((Engine.UI.Text)Prop(lobby, "Welcome")!).Content.Length > 0);
         Settle(bed);
 
+        var lobby = Prop(bed.GameApp!, "Lobby")!;
+        Assert.Equal("游戏大厅", ((Engine.UI.Text)Prop(lobby, "Title")!).Content);
+        Assert.Equal("版本 1.0.1", ((Engine.UI.Text)Prop(lobby, "Version")!).Content);
+        var connect = (UIButton)Prop(lobby, "ConnectButton")!;
+        var soon = ((System.Collections.IEnumerable)Prop(lobby, "ComingSoonEntries")!).Cast<SceneObject>().First();
+        // The entry that works stands out from the one still to come, whose icon plate is dimmed.
+        static Engine.UI.Image Icon(SceneObject entry) => entry.GetComponentsInChildren<Engine.UI.Image>().Single(i => i.SceneObject.Name == "icon");
+        var open = Probe(bed, Icon(connect.SceneObject));
+        var closed = Probe(bed, Icon(soon));
+        Assert.True((closed.R + closed.G + closed.B) * 3 < (open.R + open.G + open.B) * 2,
+            $"the icon of the connect entry ({open}) is not much brighter than that of '{soon.Name}' ({closed})");
+
         var capture = Shoot(bed, "launch-lobby.png");
-        var quit = (UIButton)Prop(Prop(bed.GameApp!, "Lobby")!, "QuitButton")!;
+        var quit = (UIButton)Prop(lobby, "QuitButton")!;
         AssertNear(capture, quit, Red);
     }
 

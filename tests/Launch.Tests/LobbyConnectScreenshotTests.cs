@@ -9,6 +9,14 @@ namespace Launch.Tests;
 [Collection("Engine")]
 public sealed class LobbyConnectScreenshotTests : IDisposable
 {
+    // The switch sprite tinted gold (chosen) and dark (greyed out), the blue, red, green and grey button sprites,
+    // each half way up the button's left end.
+    private static readonly Rgba Gold = new(224, 191, 106);
+    private static readonly Rgba Off = new(49, 57, 77);
+    private static readonly Rgba Blue = new(64, 139, 235);
+    private static readonly Rgba Red = new(209, 83, 74);
+    private static readonly Rgba Green = new(57, 162, 102);
+    private static readonly Rgba Grey = new(97, 107, 129);
     private readonly string _temp = Path.Combine(Path.GetTempPath(), "h18-shots-" + Guid.NewGuid().ToString("N"));
     private readonly string _folder;
 
@@ -44,11 +52,11 @@ public sealed class LobbyConnectScreenshotTests : IDisposable
         using (var capture = lobby.Bed.Window.CaptureScreen())
         {
             // The chosen transport and the stable switch in gold, "连接" in blue, "断开" in red while connected, "发送" in green.
-            AssertNear(capture, lobby.TransportButton(0), new Rgba(250, 204, 107));
-            AssertNear(capture, lobby.PanelButton("StableButton"), new Rgba(250, 204, 107));
-            AssertNear(capture, lobby.PanelButton("ConnectButton"), new Rgba(56, 133, 237));
-            AssertNear(capture, lobby.PanelButton("DisconnectButton"), new Rgba(204, 71, 66));
-            AssertNear(capture, lobby.PanelButton("SendButton"), new Rgba(41, 140, 82));
+            AssertNear(capture, lobby.TransportButton(0), Gold);
+            AssertNear(capture, lobby.PanelButton("StableButton"), Gold);
+            AssertNear(capture, lobby.PanelButton("ConnectButton"), Blue);
+            AssertNear(capture, lobby.PanelButton("DisconnectButton"), Red);
+            AssertNear(capture, lobby.PanelButton("SendButton"), Green);
         }
 
         // With UDP chosen the stable switch is drawn greyed out, as "断开" is once disconnected.
@@ -57,9 +65,9 @@ public sealed class LobbyConnectScreenshotTests : IDisposable
         for (int i = 0; i < 3; i++) lobby.Bed.StepFrame();
         using (var capture = lobby.Bed.Window.CaptureScreen())
         {
-            AssertNear(capture, lobby.TransportButton(2), new Rgba(250, 204, 107));
-            AssertNear(capture, lobby.PanelButton("StableButton"), new Rgba(26, 43, 48));
-            AssertNear(capture, lobby.PanelButton("DisconnectButton"), new Rgba(26, 43, 48));
+            AssertNear(capture, lobby.TransportButton(2), Gold);
+            AssertNear(capture, lobby.PanelButton("StableButton"), Off);
+            AssertNear(capture, lobby.PanelButton("DisconnectButton"), Off);
         }
     }
 
@@ -79,8 +87,8 @@ public sealed class LobbyConnectScreenshotTests : IDisposable
         using (var capture = lobby.Bed.Window.CaptureScreen())
         {
             // "退出" in red, "取消" in grey, over the dimmed lobby.
-            AssertNear(capture, confirm, new Rgba(204, 71, 66));
-            AssertNear(capture, (UIButton)ConnectPanelBed.Prop(lobby.Lobby, "QuitCancelButton")!, new Rgba(89, 97, 102));
+            AssertNear(capture, confirm, Red);
+            AssertNear(capture, (UIButton)ConnectPanelBed.Prop(lobby.Lobby, "QuitCancelButton")!, Grey);
         }
         Assert.False(lobby.Bed.Window.ShouldClose);
 
@@ -88,12 +96,13 @@ public sealed class LobbyConnectScreenshotTests : IDisposable
         Assert.True(lobby.Bed.Window.ShouldClose);
     }
 
-    /// <summary>Checks a pixel just inside the top-left corner of <paramref name="component"/> (clear of a centred caption).</summary>
+    /// <summary>Checks a pixel inside the left end of <paramref name="component"/>, half way up: clear of a centred
+    /// caption and of the rounded corners of its sprite.</summary>
     private static void AssertNear(ScreenCapture capture, Engine.UI.UIComponent component, Rgba expected)
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         component.RectTransform!.GetWorldCorners(corners);
-        var at = new Vector2(corners[0].X + 5, corners[2].Y - 5);
+        var at = new Vector2(corners[0].X + 12, (corners[0].Y + corners[2].Y) / 2f);
         var pixel = capture.GetPixel((int)at.X, (int)at.Y);
         int distance = Math.Abs(pixel.R - expected.R) + Math.Abs(pixel.G - expected.G) + Math.Abs(pixel.B - expected.B);
         Assert.True(distance < 30, $"pixel near {at} of '{component.Name}' is {pixel}, expected about {expected}");

@@ -5,8 +5,10 @@ namespace ArtGen;
 /// <summary>One picture the generator makes: its file name, size, nine-slice border (left, bottom, right, top), pixels per unit and what it is for.</summary>
 public sealed record SpriteArt(string Name, int Width, int Height, int[]? Border, float PixelsPerUnit, string Use, Action<Canvas> Draw);
 
-/// <summary>The interface sprites of the launch views: a dusk scene, a gold-rimmed panel, raised buttons with pressed
-/// twins, an age badge, a wordmark plate and a glowing progress bar. Colours are baked in (images draw them with a white tint).</summary>
+/// <summary>The interface sprites of the launch views and the downloaded game's lobby: a dusk scene, a gold-rimmed
+/// panel, raised buttons with pressed twins, an age badge, a wordmark plate, a glowing progress bar, the lobby's entry
+/// tiles with their icon plates, and an inset for text. Colours are baked in (images draw them with a white tint),
+/// except in the few sprites made to be tinted, which say so.</summary>
 public static class Sprites
 {
     private static readonly Rgba Gold = Rgba.Hex(0xF3D48A), GoldDeep = Rgba.Hex(0x9C6F2E), Ink = Rgba.Hex(0x070A16);
@@ -27,6 +29,21 @@ public static class Sprites
         new("bar_track", 64, 40, [20, 20, 20, 20], 100f, "progress-bar track, sliced: dark inset capsule with a rim", BarTrack),
         new("bar_glow", 96, 88, [44, 44, 44, 44], 100f, "soft cyan halo behind a track 24 units smaller on each side, sliced", BarGlow),
         new("bar_fill", 852, 32, null, 100f, "progress-bar fill (852x32, drawn filled horizontally): bright cyan-to-blue capsule with a highlight and faint stripes", BarFill),
+        new("button_red", 128, 112, [44, 44, 44, 44], 100f, "button that ends something (quit, disconnect), sliced: raised red", s => Button(s, Rgba.Hex(0xF27C6E), Rgba.Hex(0xB22D28), Rgba.Hex(0x6E1A17), pressed: false)),
+        new("button_red_pressed", 128, 112, [44, 44, 44, 44], 100f, "pressed twin of button_red", s => Button(s, Rgba.Hex(0xD9685B), Rgba.Hex(0x962420), Rgba.Hex(0x5A1513), pressed: true)),
+        new("button_green", 128, 112, [44, 44, 44, 44], 100f, "button that sends, sliced: raised green", s => Button(s, Rgba.Hex(0x56C886), Rgba.Hex(0x1D7F47), Rgba.Hex(0x10502B), pressed: false)),
+        new("button_green_pressed", 128, 112, [44, 44, 44, 44], 100f, "pressed twin of button_green", s => Button(s, Rgba.Hex(0x45AE72), Rgba.Hex(0x186B3C), Rgba.Hex(0x0D4324), pressed: true)),
+        new("button_tint", 128, 112, [44, 44, 44, 44], 100f, "switch button made to be tinted (its colour says chosen, idle or greyed out), sliced: raised white-to-silver face", s => Button(s, Rgba.Hex(0xFFFFFF), Rgba.Hex(0xC4CAD6), Rgba.Hex(0x6A7284), pressed: false)),
+        new("button_tint_pressed", 128, 112, [44, 44, 44, 44], 100f, "pressed twin of button_tint", s => Button(s, Rgba.Hex(0xE4E8EF), Rgba.Hex(0xA9B0BF), Rgba.Hex(0x5A6273), pressed: true)),
+        new("tile", 192, 192, [64, 64, 64, 64], 100f, "lobby entry tile, sliced: translucent navy card with a gold hairline rim and a light top edge", s => Tile(s, pressed: false)),
+        new("tile_pressed", 192, 192, [64, 64, 64, 64], 100f, "pressed twin of tile: darker, shadow at the top", s => Tile(s, pressed: true)),
+        new("icon_connect", 160, 160, null, 100f, "lobby icon plate: blue disc with a gold rim and a white signal mark", s => IconPlate(s, Rgba.Hex(0x52A6FF), Rgba.Hex(0x1A48A8), SignalMark)),
+        new("icon_game", 160, 160, null, 100f, "lobby icon plate: violet disc with a gold rim and a white game pad", s => IconPlate(s, Rgba.Hex(0xB083FF), Rgba.Hex(0x4F2C9E), GamePadMark)),
+        new("icon_film", 160, 160, null, 100f, "lobby icon plate: amber disc with a gold rim and a white play mark in a ring", s => IconPlate(s, Rgba.Hex(0xFFB45E), Rgba.Hex(0xA84F1C), PlayMark)),
+        new("chevron", 40, 64, null, 100f, "gold arrow at the right end of an entry that opens something", Chevron),
+        new("tag", 64, 40, [20, 20, 20, 20], 100f, "small capsule behind a short note (\"即将开放\"), made to be tinted, sliced: white with a faint lower shade", Tag),
+        new("shade_band", 4, 128, null, 100f, "dark band fading in at the top and out at the bottom, stretched behind a group so the scene behind stays quiet", ShadeBand),
+        new("inset", 96, 96, [36, 36, 36, 36], 100f, "sunk dark box for lines of text (the connect panel's log), sliced: rounded 22, shadow along the top, light rim along the bottom", Inset),
     ];
 
     private static void Scene(Canvas c)
@@ -306,5 +323,142 @@ public static class Sprites
         });
         c.Paint((x, y) => (new Rgba(1, 1, 1), Inside(RoundedBox(x, y, 8, 4, w - 8, 9, 2.5f)) * 0.5f));
         c.Paint((x, y) => (Rgba.Hex(0x0E2E7A), Band(RoundedBox(x, y, 0, 0, w, h, h / 2), -1.2f, 0f) * 0.7f));
+    }
+
+    private static void Tile(Canvas c, bool pressed)
+    {
+        float w = c.Width, h = c.Height;
+        const float r = 30;
+        c.Paint((x, y) =>
+        {
+            float d = RoundedBox(x, y, 0, 0, w, h, r);
+            var fill = pressed
+                ? Rgba.Ramp(y / h, (0f, Rgba.Hex(0x141B3A, 0.94f)), (1f, Rgba.Hex(0x0C1128, 0.94f)))
+                : Rgba.Ramp(y / h, (0f, Rgba.Hex(0x2B3A6E, 0.9f)), (0.4f, Rgba.Hex(0x1C2650, 0.9f)), (1f, Rgba.Hex(0x121836, 0.92f)));
+            return (fill, Inside(d));
+        });
+        if (pressed)
+            c.Paint((x, y) => (Ink, Band(RoundedBox(x, y, 0, 0, w, h, r), -10f, 0f) * 0.45f * (1f - Smooth(0, 34, y))));
+        else
+            // Light catches the top edge.
+            c.Paint((x, y) => (Rgba.Hex(0xB9CCFF), Band(RoundedBox(x, y, 0, 0, w, h, r), -6f, -4f) * 0.5f * (1f - Smooth(0, h * 0.5f, y))));
+        // The gold hairline rim, brighter at the top, and a dark line outside it so it reads on the bright sky.
+        c.Paint((x, y) =>
+        {
+            var rim = Rgba.Lerp(Gold, GoldDeep, y / h);
+            return (rim, Band(RoundedBox(x, y, 0, 0, w, h, r), -3.2f, -1.2f) * (pressed ? 0.95f : 0.8f));
+        });
+        c.Paint((x, y) => (Ink, Band(RoundedBox(x, y, 0, 0, w, h, r), -1.2f, 0f) * 0.7f));
+    }
+
+    /// <summary>A round plate with a rim and a white mark on it; <paramref name="mark"/> gives the mark's signed distance from the plate's centre.</summary>
+    private static void IconPlate(Canvas c, Rgba top, Rgba bottom, Func<float, float, float> mark)
+    {
+        float w = c.Width, h = c.Height, cx = w / 2, cy = h / 2, radius = w / 2 - 4;
+        float Disc(float x, float y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - radius;
+        // A soft shadow under the plate.
+        c.Paint((x, y) =>
+        {
+            float d = MathF.Sqrt((x - cx) * (x - cx) + (y - cy - 3) * (y - cy - 3)) - radius;
+            return (Ink, 0.5f * MathF.Exp(-MathF.Max(d, 0f) / 2.5f) * (d > 0 ? 1f : 0f));
+        });
+        c.Paint((x, y) => (Rgba.Lerp(Gold, GoldDeep, y / h), Inside(Disc(x, y))));
+        c.Paint((x, y) => (Rgba.Lerp(top, bottom, (y - 8) / (h - 16)), Inside(Disc(x, y) + 6f)));
+        // A gloss over the upper half.
+        c.Paint((x, y) =>
+        {
+            float d = MathF.Sqrt((x - cx) * (x - cx) * 1.1f + (y - cy * 0.62f) * (y - cy * 0.62f) * 2.2f) - radius * 0.72f;
+            return (new Rgba(1, 1, 1), Inside(d) * 0.18f * (1f - Smooth(cy * 0.2f, cy, y)));
+        });
+        // The mark with a drop shadow.
+        c.Paint((x, y) => (Rgba.Hex(0x0A0E24), Inside(mark(x - cx, y - cy - 3f)) * 0.35f));
+        c.Paint((x, y) => (Rgba.Hex(0xFFFFFF), Inside(mark(x - cx, y - cy))));
+    }
+
+    /// <summary>A dot with three arcs over it, like a broadcast signal.</summary>
+    private static float SignalMark(float x, float y)
+    {
+        float oy = y - 26f;
+        float d = MathF.Sqrt(x * x + oy * oy) - 9f;
+        float angle = MathF.Atan2(x, -oy);
+        foreach (float r in new[] { 26f, 42f, 58f })
+        {
+            float ring = MathF.Abs(MathF.Sqrt(x * x + oy * oy) - r) - 5f;
+            // Cut the rings to a fan of 100 degrees around straight up, with round ends.
+            float half = 50f * MathF.PI / 180f;
+            float arc = MathF.Abs(angle) <= half ? ring : End(x, oy, r, half);
+            d = MathF.Min(d, arc);
+        }
+        return d;
+
+        static float End(float x, float y, float r, float half)
+        {
+            float ex = MathF.Sin(half) * r, ey = -MathF.Cos(half) * r;
+            float a = MathF.Sqrt((MathF.Abs(x) - ex) * (MathF.Abs(x) - ex) + (y - ey) * (y - ey));
+            return a - 5f;
+        }
+    }
+
+    /// <summary>A game pad: a rounded body with two grips, a cross on the left and two buttons on the right, both cut out.</summary>
+    private static float GamePadMark(float x, float y)
+    {
+        float body = RoundedBox(x, y, -50, -24, 50, 22, 20);
+        float gripL = MathF.Sqrt((x + 34) * (x + 34) + (y - 22) * (y - 22)) - 18f;
+        float gripR = MathF.Sqrt((x - 34) * (x - 34) + (y - 22) * (y - 22)) - 18f;
+        float pad = MathF.Min(MathF.Min(body, gripL), gripR);
+        float cross = MathF.Min(RoundedBox(x, y, -38, -5, -16, 5, 2), RoundedBox(x, y, -32, -11, -22, 11, 2));
+        float b1 = MathF.Sqrt((x - 22) * (x - 22) + (y - 4) * (y - 4)) - 6f;
+        float b2 = MathF.Sqrt((x - 36) * (x - 36) + (y + 8) * (y + 8)) - 6f;
+        float holes = MathF.Min(cross, MathF.Min(b1, b2));
+        return MathF.Max(pad, -holes);
+    }
+
+    /// <summary>A ring around a play triangle (tip at the right, its centroid on the centre).</summary>
+    private static float PlayMark(float x, float y)
+    {
+        float ring = MathF.Abs(MathF.Sqrt(x * x + y * y) - 44f) - 6f;
+        float back = -14f - x;
+        float slant = ((x + 14f) * 23f - (23f - MathF.Abs(y)) * 40f) / 46.14f;
+        return MathF.Min(ring, MathF.Max(back, slant));
+    }
+
+    private static void Chevron(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        c.Paint((x, y) =>
+        {
+            // Two strokes meeting at the right, round-capped.
+            float d = MathF.Min(Segment(x, y, 10, 10, w - 12, h / 2), Segment(x, y, w - 12, h / 2, 10, h - 10)) - 5f;
+            return (Rgba.Lerp(Gold, GoldDeep, y / h), Inside(d));
+        });
+    }
+
+    private static float Segment(float x, float y, float ax, float ay, float bx, float by)
+    {
+        float px = x - ax, py = y - ay, dx = bx - ax, dy = by - ay;
+        float t = Math.Clamp((px * dx + py * dy) / (dx * dx + dy * dy), 0f, 1f);
+        float ex = px - dx * t, ey = py - dy * t;
+        return MathF.Sqrt(ex * ex + ey * ey);
+    }
+
+    private static void Tag(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        c.Paint((x, y) => (Rgba.Lerp(new Rgba(1, 1, 1), Rgba.Hex(0xD2D7E0), y / h), Inside(RoundedBox(x, y, 0, 0, w, h, h / 2))));
+    }
+
+    private static void ShadeBand(Canvas c)
+    {
+        float h = c.Height;
+        c.Paint((x, y) => (Rgba.Hex(0x050818), 0.78f * Smooth(0, h * 0.22f, y) * (1f - Smooth(h * 0.78f, h, y))));
+    }
+
+    private static void Inset(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        const float r = 22;
+        c.Paint((x, y) => (Rgba.Hex(0x050918, 0.86f), Inside(RoundedBox(x, y, 0, 0, w, h, r))));
+        c.Paint((x, y) => (Ink, Band(RoundedBox(x, y, 0, 0, w, h, r), -10f, 0f) * 0.6f * (1f - Smooth(0, 30, y))));
+        c.Paint((x, y) => (Rgba.Hex(0x7D9CE8), Band(RoundedBox(x, y, 0, 0, w, h, r), -1.6f, 0f) * (0.2f + 0.3f * Smooth(h * 0.4f, h, y))));
     }
 }

@@ -251,13 +251,16 @@ internal sealed class LaunchBed : IDisposable
     /// <summary>The funnel events handed to analytics, (event type, event id) in order: still queued or already posted.</summary>
     public IReadOnlyList<(string Type, string Id)> FunnelEvents()
     {
+        // The queue is read before the collector's file: a post that completes in between leaves its events in the
+        // file, where they are found, instead of in neither. An event seen in both counts once.
         var records = new List<JObject>();
+        if (Platform.Analytics.AnalyticsSdk.GetInstance() is { } analytics) records.AddRange(analytics.PeekPending());
         string posted = Path.Combine(_root, "inbox", "analytics", "trk.log");
         if (File.Exists(posted))
             foreach (string line in File.ReadAllLines(posted))
                 if (line.Trim().Length > 0) Collect(JToken.Parse(line), records);
-        if (Platform.Analytics.AnalyticsSdk.GetInstance() is { } analytics) records.AddRange(analytics.PeekPending());
         return records
+            .DistinctBy(r => (string?)r["#uuid"] ?? r.ToString(Newtonsoft.Json.Formatting.None))
             .Where(r => r["properties"]?["eventId"] is not null)
             .Select(r => ((string)r["#event_name"]!, (string)r["properties"]!["eventId"]!))
             .ToList();

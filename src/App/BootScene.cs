@@ -59,6 +59,24 @@ public static class BootScene
         });
     }
 
+    /// <summary>The assets the four launch templates in <paramref name="resourcesFolder"/> name ({"asset": "name"}), in
+    /// file order; a template that is missing or is no JSON adds none (loading it reports that). Any thread.</summary>
+    public static IReadOnlyList<string> TemplateAssetNames(string resourcesFolder)
+    {
+        var names = new List<string>();
+        foreach (string template in new[] { LoginTemplate, ConfirmTemplate, ProgressBarTemplate, GradingTipTemplate })
+        {
+            try
+            {
+                var root = Newtonsoft.Json.Linq.JToken.Parse(File.ReadAllText(Path.Combine(resourcesFolder, template + ".json")));
+                foreach (var reference in root.SelectTokens("$..asset"))
+                    if (reference.Type == Newtonsoft.Json.Linq.JTokenType.String) names.Add((string)reference!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or Newtonsoft.Json.JsonException) { }
+        }
+        return names;
+    }
+
     private static Template RequireTemplate(string name)
         => Template.Load(name) ?? throw new FileNotFoundException($"The template '{name}' is missing from the resources folder '{Resources.Folder}'.");
 }

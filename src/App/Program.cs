@@ -79,7 +79,7 @@ public static class Program
             Log.Error("{0}", launchError);
             return 1;
         }
-        WarmUpWhileTheWindowOpens(PatchServerOrigin(RemoteConfig.ReplacementFile ?? Path.Combine(resources, "remote_config.json")));
+        WarmUpWhileTheWindowOpens(resources, PatchServerOrigin(RemoteConfig.ReplacementFile ?? Path.Combine(resources, "remote_config.json")));
         if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
         HandGameServersToTheGame(settings);
 
@@ -177,13 +177,19 @@ public static class Program
         return File.Exists(full) ? 0 : 1;
     }
 
-    /// <summary>Loads the system's certificate store, parses the built-in fonts and readies the JSON reader on a pool
-    /// thread while the window opens: the first patch-server fetch, the login view's first text and the first launch
+    /// <summary>Loads the system's certificate store, parses the built-in fonts, decodes the login view's pictures and
+    /// readies the JSON reader on pool threads while the window opens: the first patch-server fetch, the login view's first text and the first launch
     /// file would otherwise pay for them on the main thread. The connection to the patch server (TCP, TLS handshake,
     /// the HTTP stack's first use) is opened meanwhile too, and waits in the shared pool for the first fetch.</summary>
-    private static void WarmUpWhileTheWindowOpens(Uri? patchServer)
+    private static void WarmUpWhileTheWindowOpens(string resources, Uri? patchServer)
     {
         var authorities = TrustedRoots.Shared.Certificates;
+        // The login view's pictures (the background is the largest) are decoded meanwhile too.
+        _ = Task.Run(() =>
+        {
+            try { Resources.PrefetchImages(resources, BootScene.TemplateAssetNames(resources)); }
+            catch (Exception e) { Log.Warning("Warm-up: {0}", e.Message); }
+        });
         if (patchServer is not null) _ = Task.Run(() => HttpConnectionWarmUp.PreconnectAsync(patchServer));
         _ = Task.Run(() =>
         {

@@ -144,7 +144,17 @@ public sealed class Texture2D : Texture
     /// <summary>Reads an image file into a new texture; the exception names the file when it is no image.</summary>
     public static Texture2D FromFile(string path) => FromImage(File.ReadAllBytes(path), path);
 
-    private static bool TryDecode(ReadOnlySpan<byte> encoded, out int width, out int height, out Color32[] pixels, out string? error)
+    /// <summary>A texture over pixels decoded elsewhere (<see cref="TryDecode"/>, off the main thread); it takes the array.</summary>
+    internal static Texture2D FromDecoded(int width, int height, Color32[] pixels, string sourceName)
+    {
+        var texture = new Texture2D(width, height, Path.GetFileNameWithoutExtension(sourceName));
+        texture._pixels = pixels;
+        texture.Version++;
+        return texture;
+    }
+
+    /// <summary>Decodes image bytes into rows bottom-up; touches no engine object, so any thread may call it.</summary>
+    internal static bool TryDecode(ReadOnlySpan<byte> encoded, out int width, out int height, out Color32[] pixels, out string? error)
     {
         width = height = 0;
         pixels = [];

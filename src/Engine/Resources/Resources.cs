@@ -76,6 +76,22 @@ public static class Resources
         return path is null ? null : TextAsset.DecodeUtf8(File.ReadAllBytes(path));
     }
 
+    /// <summary>Decodes the pictures among <paramref name="names"/> (resource names as a scene's asset references give them)
+    /// in <paramref name="folder"/> ahead, on pool threads, so that their first load on the main thread only uploads them;
+    /// names that are no picture are passed over. Any thread; returns when every picture is decoded.</summary>
+    public static void PrefetchImages(string folder, IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(names);
+        var paths = new List<string>();
+        foreach (string name in names.Distinct(StringComparer.Ordinal))
+        {
+            if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) continue;
+            if (Find(folder, name, ImageEndings) is { } path && path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) paths.Add(path);
+        }
+        Parallel.ForEach(paths, ImagePrefetch.Decode);
+    }
+
     /// <summary>Whether a resource of that name exists.</summary>
     public static bool Exists(string name) => Find(Folder, name) is not null;
 
@@ -85,7 +101,7 @@ public static class Resources
         if (path is null) return null;
         if (type == typeof(Rendering.Texture2D))
         {
-            var texture = Rendering.Texture2D.FromFile(path);
+            var texture = ImagePrefetch.Take(path) ?? Rendering.Texture2D.FromFile(path);
             texture.Name = name;
             return texture;
         }

@@ -89,6 +89,63 @@ public sealed class FormatTests
         Assert.Contains(expected, error);
     }
 
+    // The manifest's JSON as the builder writes it, with one change: each row names what a reader must refuse and the
+    // words its error must hold.
+    [Theory]
+    [InlineData("\"format\": 1,", "", "field 'format' is missing")]
+    [InlineData("\"format\": 1", "\"format\": \"1\"", "field 'format' is String, not Integer")]
+    [InlineData("\"size\": 10", "\"size\": 10.5", "field 'size' is Float, not Integer")]
+    [InlineData("\"size\": 10", "\"size\": 99999999999999999999", "out of range")]
+    [InlineData("\"package\": \"Res\"", "\"package\": null", "field 'package' is Null, not String")]
+    [InlineData("\"tags\": [", "\"tags\": [ 1,", "field 'tags' holds a non-text entry")]
+    [InlineData("\"tags\": [", "\"tags\": { \"a\": [] }, \"x\": [", "field 'tags' is Object, not Array")]
+    [InlineData("\"bundles\": [", "\"bundles\": [ 7,", "field 'name' is missing")]
+    [InlineData("\"assets\": [", "\"assets\": \"none\", \"other\": [", "field 'assets' is String, not Array")]
+    public void ManifestOfTheWrongShapeIsRefusedNamingTheField(string from, string to, string expected)
+    {
+        string json = Encoding.UTF8.GetString(SampleManifest().ToJsonBytes());
+        Assert.Contains(from, json);
+        string bad = json.Replace(from, to);
+        Assert.False(PackageManifest.TryParse(Encoding.UTF8.GetBytes(bad), "remote.manifest", out _, out string error));
+        Assert.StartsWith("remote.manifest: ", error);
+        Assert.Contains(expected, error);
+    }
+
+    public enum Wrapping { ListAround, ObjectAfter, TrailingComma, NestedTooDeep }
+
+    [Theory]
+    [InlineData(Wrapping.ListAround, "not a JSON object")]
+    [InlineData(Wrapping.ObjectAfter, "after a single JSON value")]
+    [InlineData(Wrapping.TrailingComma, "")]
+    [InlineData(Wrapping.NestedTooDeep, "depth")]
+    public void ManifestTextThatIsNoSingleObjectIsRefused(Wrapping wrapping, string expected)
+    {
+        string json = Encoding.UTF8.GetString(SampleManifest().ToJsonBytes()).TrimEnd();
+        Assert.True(PackageManifest.TryParse(Encoding.UTF8.GetBytes(json), "x.manifest", out _, out string valid), valid);
+        string bad = wrapping switch
+        {
+            Wrapping.ListAround => "[" + json + "]",
+            Wrapping.ObjectAfter => json + " {}",
+            Wrapping.TrailingComma => json[..^1] + ", }",
+            _ => json[..^1] + ", \"extra\": " + new string('[', 20) + new string(']', 20) + " }",
+        };
+        Assert.False(PackageManifest.TryParse(Encoding.UTF8.GetBytes(bad), "x.manifest", out _, out string error));
+        Assert.StartsWith("x.manifest: ", error);
+        Assert.Contains(expected, error);
+    }
+
+    [Fact]
+    public void ManifestReaderSkipsUnknownMembersAndTakesTheLastOfTwo()
+    {
+        string json = Encoding.UTF8.GetString(SampleManifest().ToJsonBytes())
+            .Replace("\"package\": \"Res\"", "\"extra\": { \"deep\": [1, { \"package\": \"No\" }] }, \"package\": \"Old\", \"package\": \"Res\"")
+            .Replace("\"size\": 10", "\"note\": [\"x\"], \"size\": 10");
+        Assert.True(PackageManifest.TryParse(Encoding.UTF8.GetBytes("\uFEFF" + json), "m", out var read, out string error), error);
+        Assert.Equal("Res", read!.PackageName);
+        Assert.Equal(SampleManifest().Bundles, read.Bundles);
+        Assert.Equal(["ui"], Assert.Single(read.Assets).Tags);
+    }
+
     [Fact]
     public void ManifestThatIsNotJsonIsRefused()
     {

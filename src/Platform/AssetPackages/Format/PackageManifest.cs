@@ -84,27 +84,18 @@ public sealed class PackageManifest
     }
 
     /// <summary>Reads a manifest from JSON; false with a message naming <paramref name="source"/> and the field when it is not acceptable.</summary>
+    /// <remarks>Read in one pass with the runtime's own JSON reader: a manifest lists every bundle of a package and is read
+    /// on every start and every update, so it must not wait for a document model to be built.</remarks>
     public static bool TryParse(ReadOnlySpan<byte> json, string source, out PackageManifest? manifest, out string error)
     {
         manifest = null;
         try
         {
-            JObject root;
-            using (var reader = new JsonTextReader(new StringReader(Encoding.UTF8.GetString(json))) { DateParseHandling = DateParseHandling.None, MaxDepth = 16 })
-                root = JObject.Load(reader);
-            int format = Field(root, "format").Value<int>();
-            if (format != FormatVersion) throw new InvalidDataException($"field 'format' is {format}; this client reads {FormatVersion}");
-            var bundles = ((JArray)Field(root, "bundles", JTokenType.Array)).Select(t => new BundleRecord(
-                Text(t, "name"), Field(t, "size", JTokenType.Integer).Value<long>(), Text(t, "crc32"), Text(t, "sha256")));
-            var assets = ((JArray)Field(root, "assets", JTokenType.Array)).Select(t => new AssetRecord(
-                Text(t, "address"), Text(t, "bundle"),
-                ((JArray)Field(t, "tags", JTokenType.Array)).Select(x => x.Type == JTokenType.String ? (string)x! : throw new InvalidDataException("field 'tags' holds a non-text entry")).ToArray(),
-                ParseKind(Text(t, "kind"))));
-            manifest = new PackageManifest(Text(root, "package"), Text(root, "version"), bundles.ToList(), assets.ToList());
+            manifest = ManifestReader.Read(json);
             error = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidDataException or InvalidCastException or FormatException or OverflowException or ArgumentException)
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidDataException or InvalidOperationException or FormatException or ArgumentException)
         {
             error = $"{source}: {e.Message}";
             return false;
@@ -122,7 +113,7 @@ public sealed class PackageManifest
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown asset kind."),
     };
 
-    private static AssetKind ParseKind(string name) => name switch
+    internal static AssetKind ParseKind(string name) => name switch
     {
         "text" => AssetKind.Text,
         "code" => AssetKind.Code,
@@ -131,15 +122,6 @@ public sealed class PackageManifest
         "data" => AssetKind.Data,
         _ => throw new InvalidDataException($"field 'kind' is '{name}', not one of text, code, symbols, metadata, data"),
     };
-
-    private static JToken Field(JToken owner, string name, JTokenType? type = null)
-    {
-        if (owner is not JObject obj || obj[name] is not { } value) throw new InvalidDataException($"field '{name}' is missing");
-        if (type is { } t && value.Type != t) throw new InvalidDataException($"field '{name}' is {value.Type}, not {t}");
-        return value;
-    }
-
-    private static string Text(JToken owner, string name) => (string)Field(owner, name, JTokenType.String)!;
 
     private static void Require(bool ok, string field, string error)
     {

@@ -122,16 +122,18 @@ port_taken() {
 
 # Every port is checked before anything is built, and every taken one is named.
 check_ports() {
-  local name taken=() first=
+  local name taken=() example=
+  # The example moves each taken port by 1000, once per variable.
+  suggest() { [[ $example == *"$1="* ]] || example+="$1=$(( ${!1} < 64535 ? ${!1} + 1000 : ${!1} - 1000 )) "; }
   for name in "${PORT_VARIABLES[@]}"; do
-    if port_taken "${!name}" tcp; then taken+=("${!name} (TCP, set by $name)"); first=${first:-$name}; fi
+    if port_taken "${!name}" tcp; then taken+=("${!name} (TCP, set by $name)"); suggest "$name"; fi
   done
-  if port_taken "$GAME_PORT" udp; then taken+=("$GAME_PORT (UDP, set by GAME_PORT)"); first=${first:-GAME_PORT}; fi
+  if port_taken "$GAME_PORT" udp; then taken+=("$GAME_PORT (UDP, set by GAME_PORT)"); suggest GAME_PORT; fi
   (( ${#taken[@]} == 0 )) && return 0
-  local port other=$(( ${!first} < 64535 ? ${!first} + 1000 : ${!first} - 1000 ))
+  local port
   for port in "${taken[@]}"; do echo "error: port $port on 127.0.0.1 is taken" >&2; done
   echo "  Stop whatever listens there (an earlier ./run.sh?), or give this run other ports, for example" >&2
-  echo "  $first=$other ./run.sh   (./run.sh --help lists the port variables)" >&2
+  echo "  ${example}./run.sh   (./run.sh --help lists the port variables)" >&2
   exit 1
 }
 
@@ -287,75 +289,78 @@ stop_servers() {
   return 0
 }
 
-HEADLESS=false
-APP_ARGS=()
-while (( $# > 0 )); do
-  case $1 in
-    -h|--help)
-      usage
-      exit 0
-      ;;
-    --headless-screenshot)
-      [[ $# -ge 2 ]] || { echo "error: --headless-screenshot needs a PATH.png" >&2; exit 2; }
-      HEADLESS=true
-      APP_ARGS+=(--screenshot "$2")
-      shift 2
-      ;;
-    *)
-      APP_ARGS+=("$1")
-      shift
-      ;;
-  esac
-done
+# The whole run is one function, read before any of it runs: a run.sh changed on disk while a run is going (a pull, a
+# checkout) cannot change what that run does next.
+main() {
+  HEADLESS=false
+  APP_ARGS=()
+  while (( $# > 0 )); do
+    case $1 in
+      -h|--help)
+        usage
+        exit 0
+        ;;
+      --headless-screenshot)
+        [[ $# -ge 2 ]] || { echo "error: --headless-screenshot needs a PATH.png" >&2; exit 2; }
+        HEADLESS=true
+        APP_ARGS+=(--screenshot "$2")
+        shift 2
+        ;;
+      *)
+        APP_ARGS+=("$1")
+        shift
+        ;;
+    esac
+  done
 
-if [[ $GAME_SERVER_TLS != true && $GAME_SERVER_TLS != false ]]; then
-  echo "error: GAME_SERVER_TLS must be true or false (got '$GAME_SERVER_TLS')" >&2
-  exit 2
-fi
-check_port_values
-# Where the client reaches the patch folder; the patch builder writes it into updateinfo.json.
-PATCH_URL=https://127.0.0.1:$PATCH_PORT
-
-hold_lock "$DATA" "the data folder"
-hold_lock "$ARTIFACTS" "the build folder"
-check_ports
-
-WRAPPER=()
-if [[ -z ${DISPLAY:-} ]]; then
-  if [[ $HEADLESS != true ]]; then
-    fail "no display (DISPLAY is unset). Run this from a desktop session, or use" \
-      "./run.sh --headless-screenshot shot.png   to render frames under a virtual X server."
+  if [[ $GAME_SERVER_TLS != true && $GAME_SERVER_TLS != false ]]; then
+    echo "error: GAME_SERVER_TLS must be true or false (got '$GAME_SERVER_TLS')" >&2
+    exit 2
   fi
-  # As root on Debian, the virtual X server and the libraries a window loads are installed as the tests install them.
-  bash ./test.sh --install-window-packages
-  command -v xvfb-run >/dev/null 2>&1 ||
-    fail "--headless-screenshot without a display needs xvfb-run (Debian: apt-get install xvfb)."
-  WRAPPER=(xvfb-run -a -s "-screen 0 1024x768x24")
-fi
-require_dotnet_10
+  check_port_values
+  # Where the client reaches the patch folder; the patch builder writes it into updateinfo.json.
+  PATCH_URL=https://127.0.0.1:$PATCH_PORT
 
-build src/App/App.csproj
-build tools/PatchServer/PatchServer.csproj
-build tools/GameServer/GameServer.csproj
-build samples/PatchScripts/PatchScripts.csproj
-APP_DIR=$ARTIFACTS/bin/App/${CONFIG,,}
-APP_DLL=$APP_DIR/GameClient.dll
-SERVER_DLL=$ARTIFACTS/bin/PatchServer/${CONFIG,,}/PatchServer.dll
-GAME_SERVER_DLL=$ARTIFACTS/bin/GameServer/${CONFIG,,}/GameServer.dll
+  hold_lock "$DATA" "the data folder"
+  hold_lock "$ARTIFACTS" "the build folder"
+  check_ports
 
-build_patch
-trap stop_servers EXIT
-start_patch_server
-mkdir -p "$GAME_LOG_DIR"
-start_game_server "$GAME_PORT" "$GAME_WS_PORT" "$GAME_LOG_DIR/plain.log" --udp
-start_game_server "$GAME_STABLE_PORT" "$GAME_STABLE_WS_PORT" "$GAME_LOG_DIR/stable.log" --stable
+  WRAPPER=()
+  if [[ -z ${DISPLAY:-} ]]; then
+    if [[ $HEADLESS != true ]]; then
+      fail "no display (DISPLAY is unset). Run this from a desktop session, or use" \
+        "./run.sh --headless-screenshot shot.png   to render frames under a virtual X server."
+    fi
+    # As root on Debian, the virtual X server and the libraries a window loads are installed as the tests install them.
+    bash ./test.sh --install-window-packages
+    command -v xvfb-run >/dev/null 2>&1 ||
+      fail "--headless-screenshot without a display needs xvfb-run (Debian: apt-get install xvfb)."
+    WRAPPER=(xvfb-run -a -s "-screen 0 1024x768x24")
+  fi
+  require_dotnet_10
 
-# The app trusts exactly these authorities (the patch server's, and with TLS the game servers' of this run) and this
-# patch key; all come from the user's data folder or from this run.
-cat "$CERT_DIR/ca.pem" "${GAME_AUTHORITIES[@]}" >"$TRUST_BUNDLE"
-GAME_SCHEME= WS_SCHEME=ws://
-if [[ $GAME_SERVER_TLS == true ]]; then GAME_SCHEME=tls:// WS_SCHEME=wss://; fi
-cat >"$RUN_SETTINGS" <<EOF
+  build src/App/App.csproj
+  build tools/PatchServer/PatchServer.csproj
+  build tools/GameServer/GameServer.csproj
+  build samples/PatchScripts/PatchScripts.csproj
+  APP_DIR=$ARTIFACTS/bin/App/${CONFIG,,}
+  APP_DLL=$APP_DIR/GameClient.dll
+  SERVER_DLL=$ARTIFACTS/bin/PatchServer/${CONFIG,,}/PatchServer.dll
+  GAME_SERVER_DLL=$ARTIFACTS/bin/GameServer/${CONFIG,,}/GameServer.dll
+
+  build_patch
+  trap stop_servers EXIT
+  start_patch_server
+  mkdir -p "$GAME_LOG_DIR"
+  start_game_server "$GAME_PORT" "$GAME_WS_PORT" "$GAME_LOG_DIR/plain.log" --udp
+  start_game_server "$GAME_STABLE_PORT" "$GAME_STABLE_WS_PORT" "$GAME_LOG_DIR/stable.log" --stable
+
+  # The app trusts exactly these authorities (the patch server's, and with TLS the game servers' of this run) and this
+  # patch key; all come from the user's data folder or from this run.
+  cat "$CERT_DIR/ca.pem" "${GAME_AUTHORITIES[@]}" >"$TRUST_BUNDLE"
+  GAME_SCHEME= WS_SCHEME=ws://
+  if [[ $GAME_SERVER_TLS == true ]]; then GAME_SCHEME=tls:// WS_SCHEME=wss://; fi
+  cat >"$RUN_SETTINGS" <<EOF
 {
   "trustedAuthorityPemFile": "$TRUST_BUNDLE",
   "manifestPublicKeyPemFile": "$PUBLIC_KEY",
@@ -371,9 +376,12 @@ cat >"$RUN_SETTINGS" <<EOF
 }
 EOF
 
-say "starting GameClient ${APP_ARGS[*]} (log: $DATA/GameClient.log)"
-set +e
-"${WRAPPER[@]}" dotnet "$APP_DLL" --settings "$RUN_SETTINGS" "${APP_ARGS[@]}"
-rc=$?
-set -e
-exit "$rc"
+  say "starting GameClient ${APP_ARGS[*]} (log: $DATA/GameClient.log)"
+  set +e
+  "${WRAPPER[@]}" dotnet "$APP_DLL" --settings "$RUN_SETTINGS" "${APP_ARGS[@]}"
+  rc=$?
+  set -e
+  return "$rc"
+}
+
+main "$@"; exit $?

@@ -9,6 +9,8 @@
 #   ARTIFACTS   build output folder (default: ./artifacts); give each concurrent run its own
 #   CI          "true" on the CI machine
 #
+# "./test.sh --install-window-packages" only installs what a window needs headless (as root on Debian) and exits.
+#
 # The last line printed is the summary: "N passed, N failed, N skipped".
 set -euo pipefail
 
@@ -48,7 +50,7 @@ install_window_packages() {
   done
   (( ${#missing[@]} == 0 )) && return 0
   if [[ $(id -u) -ne 0 ]] || ! command -v apt-get >/dev/null 2>&1; then
-    say "window test packages missing (${missing[*]}); install them as root to run the window tests headless"
+    say "window packages missing (${missing[*]}); install them as root to open windows headless"
     return 0
   fi
   say "installing ${missing[*]}"
@@ -62,6 +64,12 @@ write_silent_alsa_config() {
   printf '</usr/share/alsa/alsa.conf>\npcm.!default { type null }\n' >"$file"
   echo "$file"
 }
+
+# run.sh opens its window under the same virtual X server, so it installs the same packages through this.
+if [[ ${1:-} == --install-window-packages ]]; then
+  install_window_packages
+  exit 0
+fi
 
 PASSED=0 FAILED=0 SKIPPED=0 BROKEN=()
 

@@ -109,17 +109,29 @@ public sealed class CertificateTests : IDisposable
         Assert.True(TestServer.Trusts(set.Authority, set.Server, System.Net.Security.SslPolicyErrors.None));
     }
 
-    [Fact]
-    public void A_corrupt_authority_file_is_reported_by_name_and_left_alone()
+    [Theory]
+    [InlineData(CertificateStore.AuthorityPfxFileName, "The patch server's certificate authority file '{0}' cannot be read (", "Delete it to have a new one made (clients must then trust the new ca.pem).")]
+    [InlineData(CertificateStore.ServerPfxFileName, "The patch server's certificate file '{0}' cannot be read (", "Delete it to have a new one made.")]
+    public void A_corrupt_certificate_file_is_reported_by_name_with_the_way_to_start_again_and_left_alone(string file, string start, string end)
     {
         var store = new CertificateStore(CertificateFolder);
-        Directory.CreateDirectory(CertificateFolder);
-        File.WriteAllText(store.AuthorityPfxPath, "not a pfx");
+        using (store.LoadOrCreate()) { }
+        string path = Path.Combine(CertificateFolder, file);
+        File.WriteAllText(path, "not a pfx");
+        var before = Directory.GetFiles(CertificateFolder).ToDictionary(f => f, File.ReadAllBytes);
 
         var error = Assert.Throws<InvalidDataException>(() => store.LoadOrCreate());
 
-        Assert.Contains(store.AuthorityPfxPath, error.Message);
-        Assert.Equal("not a pfx", File.ReadAllText(store.AuthorityPfxPath));
+        Assert.StartsWith(string.Format(start, path), error.Message, StringComparison.Ordinal);
+        Assert.EndsWith(end, error.Message, StringComparison.Ordinal);
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(CertificateFolder).Order());
+        foreach (var (name, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(name));
+
+        // Doing as the message says starts again.
+        File.Delete(path);
+        using var set = store.LoadOrCreate();
+        Assert.True(TestServer.Trusts(set.Authority, set.Server, System.Net.Security.SslPolicyErrors.None));
+        Assert.Equal(set.Authority.ExportCertificatePem() + "\n", File.ReadAllText(store.AuthorityPemPath));
     }
 
     [Fact]

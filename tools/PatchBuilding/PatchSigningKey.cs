@@ -36,7 +36,7 @@ public sealed class PatchSigningKey : IDisposable
     /// <summary>Loads the key at <paramref name="path"/>, making it on first use (owner read/write only).</summary>
     /// <exception cref="InvalidOperationException">The path is inside a git work tree (a private key never goes into a repository),
     /// or an existing key file can be read by others.</exception>
-    /// <exception cref="InvalidDataException">The file holds no P-256 private key.</exception>
+    /// <exception cref="InvalidDataException">The file holds no P-256 private key; the message names it and says to delete it.</exception>
     public static PatchSigningKey LoadOrCreate(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -81,15 +81,17 @@ public sealed class PatchSigningKey : IDisposable
         var key = ECDsa.Create();
         try
         {
-            key.ImportFromPem(File.ReadAllText(full));
-            if (key.KeySize != 256) throw new InvalidDataException($"Signing key '{full}' is a {key.KeySize}-bit key; a P-256 key is needed.");
+            string text = File.ReadAllText(full);
+            if (!text.Contains("-----BEGIN", StringComparison.Ordinal)) throw Damaged(full, "it holds no PEM block", null);
+            key.ImportFromPem(text);
+            if (key.KeySize != 256) throw Damaged(full, $"it is a {key.KeySize}-bit key, not a P-256 one", null);
             _ = key.ExportParameters(includePrivateParameters: true);
             return new PatchSigningKey(key, full);
         }
         catch (Exception e) when (e is CryptographicException or ArgumentException)
         {
             key.Dispose();
-            throw new InvalidDataException($"Signing key '{full}' holds no usable P-256 private key: {e.Message}", e);
+            throw Damaged(full, e is ArgumentException ? "no private key block in it can be read" : e.Message.TrimEnd('.'), e);
         }
         catch
         {
@@ -97,6 +99,11 @@ public sealed class PatchSigningKey : IDisposable
             throw;
         }
     }
+
+    // The key is ours alone: deleting it loses nothing but the trust of clients given the old public key.
+    private static InvalidDataException Damaged(string full, string reason, Exception? inner)
+        => new($"Signing key '{full}' holds no usable P-256 private key ({reason}). Delete it to have a new one made; " +
+               "clients must then be given the new public key.", inner);
 
     private static string? FindRepository(string folder)
     {

@@ -114,7 +114,13 @@ public sealed class CertificateStore
         }
         catch (CryptographicException e)
         {
-            throw new InvalidDataException($"The certificate file '{path}' cannot be read ({e.Message}). Delete it to have a new one made.", e);
+            // A deleted authority is made anew, and clients must be told to trust the new one; a server certificate
+            // is simply issued again.
+            bool authority = Path.GetFileName(path) == AuthorityPfxFileName;
+            throw new InvalidDataException(
+                $"The patch server's {(authority ? "certificate authority file" : "certificate file")} '{path}' cannot be read " +
+                $"({e.Message.TrimEnd('.')}). Delete it to have a new one made" +
+                (authority ? $" (clients must then trust the new {AuthorityPemFileName})." : "."), e);
         }
     }
 

@@ -93,6 +93,8 @@ internal static class ClipTimeline
         {
             double at = first + k * period;
             if (!Inside(at, lo, hi, loIn, hiIn)) return false;
+            // Time counts from 0: a pass before the first exists only for a clip run backwards past its start.
+            if (k < 0 && at >= 0) continue;
             if (into.Count - start >= MaxEventsPerUpdate) return true;
             into.Add(new Occurrence(at, index, e));
         }

@@ -153,7 +153,7 @@ public sealed class AnimationCurve : ISerializationCallbacks
         _keys ??= [];
         string? problem = Check(_keys);
         // Saved data is checked by the same rule as code; a broken list is refused rather than evaluated wrongly.
-        if (problem is not null) throw new FormatException(problem);
+        if (problem is not null) throw new FieldProblem(problem).Under("_keys");
         Prepare();
     }
 

@@ -38,6 +38,16 @@ internal sealed class AnimationSystem
         }
     }
 
+    /// <summary>The system of the running engine when there is one, without making one (players leaving as the engine shuts down).</summary>
+    public static AnimationSystem? IfRunning
+    {
+        get
+        {
+            var context = EngineContext.Current;
+            return _current is not null && context is not null && ReferenceEquals(_current._context, context) ? _current : null;
+        }
+    }
+
     public void Add(IFramePlayer player)
     {
         if (_players.Contains(player)) return;

@@ -234,7 +234,7 @@ public sealed class Animator : Behaviour, IFramePlayer
         AnimationSystem.Current.Add(this);
     }
 
-    protected internal override void OnDisable() => AnimationSystem.Current.Remove(this);
+    protected internal override void OnDisable() => AnimationSystem.IfRunning?.Remove(this);
 
     private void UpdateLayer(LayerRun run, float step, bool wasEnabled)
     {

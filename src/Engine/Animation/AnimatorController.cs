@@ -241,6 +241,8 @@ public sealed class AnimatorController : EngineObject
             var to = states.Find(s => s.Name == toName) ?? throw reader.Fail(AnimationJson.Join(at, "to"), $"there is no state '{toName}' in the layer");
             float? exit = reader.Float(t, "exitTime", at);
             if (exit is < 0) throw reader.Fail(AnimationJson.Join(at, "exitTime"), "must not be negative");
+            if (exit is not null && from is null)
+                throw reader.Fail(AnimationJson.Join(at, "exitTime"), "a transition from any state is taken on its conditions alone and has no exit time");
             float offset = reader.Float(t, "offset", at) ?? 0f;
             var conditions = new List<AnimatorCondition>();
             var conditionArray = reader.Array(t, "conditions", at, false);

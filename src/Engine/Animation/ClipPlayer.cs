@@ -217,7 +217,7 @@ public sealed class ClipPlayer : Behaviour, IFramePlayer
 
     private bool _autoPlayed;
 
-    protected internal override void OnDisable() => AnimationSystem.Current.Remove(this);
+    protected internal override void OnDisable() => AnimationSystem.IfRunning?.Remove(this);
 
     private ClipState? Find(string name)
     {

@@ -13,6 +13,7 @@ public sealed class AnimProbe : Behaviour
     public Color tint = Color.White;
     [Serialized] private Vector3 _offset = Vector3.Zero;
     public string label = "";
+    public AnimationCurve? curve;
 
     public Vector3 Offset => _offset;
     public static readonly List<string> Journal = new();

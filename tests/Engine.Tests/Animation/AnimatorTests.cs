@@ -234,6 +234,37 @@ public sealed class AnimatorTests
         Assert.Equal(0.25f, probe.level, 4);
     }
 
+    [Fact]
+    public void ACompletionEventThatDisablesThePlayerStopsItUntilItIsPlayedAgain()
+    {
+        var (engine, animator, probe) = Make();
+        using (engine)
+        {
+            probe.SceneObject.AddComponent<DisableOnHit>();
+            // As an effect helper does: play, advance by 0 so the state is current, look for its completion event.
+            animator.Enabled = true;
+            animator.Play("Hit");
+            animator.Update(0f);
+            Assert.Contains(animator.GetCurrentAnimatorClipInfo(0), c => c.Clip.HasEvent("Hit"));
+            for (int i = 0; i < 40; i++) engine.Step(0.05f);
+            Assert.False(animator.Enabled);
+            Assert.Equal(1, AnimProbe.Journal.Count(j => j == "Mob.Hit(2)"));
+            // Held where the event left it: Hit's end, not yet handed to Idle.
+            Assert.Equal("Hit", State(animator));
+            Assert.Equal(5f, probe.level);
+
+            animator.Enabled = true;
+            animator.Play("Hit");
+            for (int i = 0; i < 40; i++) engine.Step(0.05f);
+            Assert.Equal(2, AnimProbe.Journal.Count(j => j == "Mob.Hit(2)"));
+        }
+    }
+
+    public sealed class DisableOnHit : Behaviour
+    {
+        public void Hit(int value) => GetComponent<Animator>()!.Enabled = false;
+    }
+
     public sealed class StampOnPing : Behaviour
     {
         public void Ping() => GetComponent<AnimProbe>()!.Stamp();

@@ -2,6 +2,7 @@ using Engine.Animation;
 
 namespace Engine.Tests.Animation;
 
+[Collection("Engine")]
 public sealed class CurveTests
 {
     private static Keyframe K(float t, float v, TangentMode mode) => new(t, v, mode, mode);
@@ -59,6 +60,27 @@ public sealed class CurveTests
         curve.PreWrapMode = wrap;
         curve.PostWrapMode = wrap;
         Assert.Equal(expected, curve.Evaluate(time), 5);
+    }
+
+    [Fact]
+    public void ACurveIsSavedDataOfAComponentAndBadSavedKeysNameTheField()
+    {
+        using var engine = new TestEngine();
+        AnimationFiles.Ready();
+        var obj = new SceneObject("Holder");
+        var probe = obj.AddComponent<AnimProbe>();
+        probe.curve = new AnimationCurve(new Keyframe(0, 1, TangentMode.Smooth, TangentMode.Constant), new Keyframe(2, 3, 0.5f, 0.5f)) { PostWrapMode = WrapMode.Loop };
+        string json = Template.FromObject(obj).ToJson();
+        var copy = Template.FromJson(json, "templates/holder").Instantiate().GetComponent<AnimProbe>()!;
+        Assert.NotSame(probe.curve, copy.curve);
+        foreach (float t in new[] { 0f, 0.7f, 2f, 3.1f }) Assert.Equal(probe.curve.Evaluate(t), copy.curve!.Evaluate(t));
+
+        string broken = json.Replace("\"Time\": 2", "\"Time\": -1");
+        Assert.NotEqual(json, broken);
+        var e = Assert.Throws<FormatException>(() => Template.FromJson(broken, "templates/holder").Instantiate());
+        Assert.Contains("templates/holder", e.Message);
+        Assert.Contains("curve._keys", e.Message);
+        Assert.Contains("key times must increase", e.Message);
     }
 
     [Fact]

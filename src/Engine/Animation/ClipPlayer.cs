@@ -131,7 +131,7 @@ public sealed class ClipPlayer : Behaviour, IFramePlayer
     /// <summary>Plays the default clip from its start.</summary>
     public bool Play() => _clip is not null && Play(_clip.Name);
 
-    /// <summary>Plays the clip <paramref name="name"/> from its start, stopping the one playing; false (with a warning) when there is none.</summary>
+    /// <summary>Plays the clip <paramref name="name"/> from its start (its end at a negative speed), stopping the one playing; false (with a warning) when there is none.</summary>
     public bool Play(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -144,7 +144,8 @@ public sealed class ClipPlayer : Behaviour, IFramePlayer
         if (_playing is not null && !ReferenceEquals(_playing, state)) _playing.IsPlaying = false;
         _playing = state;
         state.IsPlaying = true;
-        state.UnwrappedTime = state.Speed < 0 && state.WrapMode is WrapMode.Once or WrapMode.ClampForever ? state.Length : 0;
+        // Backwards a clip starts at its end, so its first pass runs from the end to the start.
+        state.UnwrappedTime = state.Speed < 0 ? state.Length : 0;
         state.IncludeStart = true;
         Binder.Sample(state.Clip, ClipTimeline.Map(state.UnwrappedTime, state.Length, state.WrapMode));
         return true;

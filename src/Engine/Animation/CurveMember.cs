@@ -39,6 +39,9 @@ internal abstract class CurveMember
         }
         if (typeof(Transform).IsAssignableFrom(type) && TransformMember.TryCreate(member) is { } transformMember) return transformMember;
 
+        if (member == "enabled" && typeof(Behaviour).IsAssignableFrom(type) && FieldSchema.Of(type).Find("enabled") is null)
+            return EnabledMember.Instance;
+
         if (member.StartsWith("material.", StringComparison.Ordinal))
         {
             if (!typeof(IAnimatedMaterialProperties).IsAssignableFrom(type))
@@ -64,6 +67,19 @@ internal abstract class CurveMember
             var obj = (SceneObject)target;
             bool active = value >= 0.5f;
             if (obj.ActiveSelf != active) obj.SetActive(active);
+        }
+    }
+
+    private sealed class EnabledMember : CurveMember
+    {
+        public static readonly EnabledMember Instance = new();
+        public override bool NotifiesComponent => false;
+
+        public override void Write(EngineObject target, float value, ref Vector3 state)
+        {
+            var behaviour = (Behaviour)target;
+            bool enabled = value >= 0.5f;
+            if (behaviour.Enabled != enabled) behaviour.Enabled = enabled;
         }
     }
 

@@ -47,7 +47,8 @@ public sealed class ClipBindingTests
             Curve("", "Engine.Transform", "localPosition.x", 0, 10),
             Curve("", "Engine.Transform", "localScale.y", 1, 3),
             Curve("Body", "Engine.Transform", "localEulerAngles.z", 0, 90),
-            Curve("Body/Fx", "Engine.SceneObject", "active", 1, 0, "constant"));
+            Curve("Body/Fx", "Engine.SceneObject", "active", 1, 0, "constant"),
+            Curve("Body", "Engine.Tests.Animation.AnimProbe", "enabled", 1, 0, "constant"));
         var player = PlayerOn(root, clip);
         player.Update(0.25f);
         Assert.Equal(0.5f, probe.level, 5);
@@ -59,12 +60,14 @@ public sealed class ClipBindingTests
         Assert.Equal(1.5f, root.Transform.LocalScale.Y, 5);
         Assert.Equal(22.5f, body.Transform.LocalRotationZ, 3);
         Assert.True(fx.ActiveSelf);
+        Assert.True(probe.Enabled);
 
         player.Update(0.75f);
         Assert.Equal((2f, 10, true), (probe.level, probe.count, probe.flag));
         Assert.Equal(0f, probe.tint.A);
         Assert.Equal(90f, body.Transform.LocalRotationZ, 3);
         Assert.False(fx.ActiveSelf);
+        Assert.False(probe.Enabled);
         Assert.False(player.IsPlaying);
     }
 

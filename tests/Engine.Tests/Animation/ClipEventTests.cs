@@ -100,6 +100,29 @@ public sealed class ClipEventTests
     }
 
     [Fact]
+    public void BackwardsALoopStartsAtItsEndAndPassesEachEventOncePerPass()
+    {
+        var (engine, player, probe) = Player(() => AnimationFiles.Clip("Loop", 1f, (0.25f, "Ping"), (1f, "Hit")));
+        using (engine)
+        {
+            player["c"]!.Speed = -1f;
+            player.Play("c");
+            Assert.Equal(1f, probe.level);
+            var pings = new List<int>();
+            for (int i = 0; i < 4; i++)
+            {
+                player.Update(0.5f);
+                pings.Add(AnimProbe.Journal.Count(j => j == "Hero.Ping"));
+            }
+            Assert.Equal([0, 1, 1, 2], pings);
+            // The end opens each backward pass: at the start, then once at the boundary.
+            Assert.Equal(2, AnimProbe.Journal.Count(j => j == "Hero.Hit(7)"));
+            // Two passes back: the second has just reached the clip's start.
+            Assert.Equal(0f, probe.level, 4);
+        }
+    }
+
+    [Fact]
     public void AnEventThatStopsThePlayerEndsTheStep()
     {
         var (engine, player, _) = Player(() => AnimationFiles.Clip("Loop", 1f, (0.5f, "Ping")));

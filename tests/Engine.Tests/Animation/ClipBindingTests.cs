@@ -138,6 +138,22 @@ public sealed class ClipBindingTests
     }
 
     [Fact]
+    public void ARectangleRecomputesAfterAClipMovesIt()
+    {
+        using var ui = new UI.UIFixture();
+        var obj = new SceneObject("Badge", typeof(Engine.UI.RectTransform));
+        var rt = (Engine.UI.RectTransform)obj.Transform;
+        rt.SetParent(ui.Canvas.Transform, false);
+        rt.SizeDelta = new Vector2(50, 20);
+        var player = PlayerOn(obj, Clip(Curve("", "Engine.UI.RectTransform", "_anchoredPosition.x", 0, 100), Curve("", "Engine.UI.RectTransform", "_sizeDelta.y", 20, 60)));
+        player.Enabled = false;
+        player.Update(0.5f);
+        Assert.Equal(new Vector2(50, 0), rt.AnchoredPosition);
+        Assert.Equal(new Vector2(50, 40), rt.Rect.Size);
+        Assert.Equal(50f, rt.LocalPosition.X, 4);
+    }
+
+    [Fact]
     public void BindingsToMissingObjectsComponentsOrMembersAreReportedOnceAndSkipped()
     {
         using var engine = new TestEngine();

@@ -43,6 +43,14 @@ public abstract class Component : EngineObject
     /// <summary>Every component of type <typeparamref name="T"/> on the object and its descendants.</summary>
     public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentsInChildren<T>(includeInactive);
 
+    /// <summary>After an animation wrote this component's fields: recompute what follows from them.</summary>
+    /// <remarks>Clips write saved fields directly, past property setters, as loading does; this runs once per clip
+    /// evaluation that wrote any of them, after all of that evaluation's values are in.</remarks>
+    protected internal virtual void OnAnimationPropertiesApplied() { }
+
+    /// <summary>Lets animation systems report that they wrote this component's fields.</summary>
+    public void NotifyAnimationPropertiesApplied() => OnAnimationPropertiesApplied();
+
     private protected override void OnDestroying()
     {
         if (this is Transform && _owner is not null && !_owner.IsTearingDown)

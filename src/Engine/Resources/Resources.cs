@@ -61,6 +61,10 @@ public static class Resources
             }
             asset = settings;
         }
+        else if (type == typeof(Animation.AnimationClip))
+            asset = Animation.AnimationClip.FromJson(File.ReadAllText(path), path);
+        else if (type == typeof(Animation.AnimatorController))
+            asset = Animation.AnimatorController.FromJson(File.ReadAllText(path), path);
         else throw new ArgumentException($"{type.Name} cannot be loaded from the resources folder.", nameof(type));
 
         context.LoadedAssets[key] = asset;

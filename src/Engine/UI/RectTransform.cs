@@ -153,6 +153,9 @@ public sealed class RectTransform : Transform, ISerializationCallbacks
     /// <summary>Loading set the anchors, pivot, position and size past the setters: the rectangle and local position follow them again.</summary>
     public void OnAfterDeserialize() => Apply();
 
+    /// <summary>A clip wrote the layout fields directly, as loading does.</summary>
+    protected internal override void OnAnimationPropertiesApplied() => Apply();
+
     /// <summary>Recomputes the rectangle and the local position from the layout values; children follow when the rectangle changed.</summary>
     private void Apply()
     {

@@ -23,10 +23,4 @@ public abstract class UIComponent : Behaviour
 
     /// <summary>A canvas group on this object or above changed.</summary>
     protected internal virtual void OnCanvasGroupChanged() { }
-
-    /// <summary>An animation wrote animated properties of this component.</summary>
-    protected internal virtual void OnAnimationPropertiesApplied() { }
-
-    /// <summary>Lets animation systems report that they wrote this component's properties.</summary>
-    public void NotifyAnimationPropertiesApplied() => OnAnimationPropertiesApplied();
 }

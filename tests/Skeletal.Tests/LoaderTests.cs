@@ -55,6 +55,8 @@ public class LoaderTests
         { "draw order missing a slot", "animations.swing.drawOrder[0].order[3]|\"head\"", "animations.swing.drawOrder[0].order[3]" },
         { "unknown event", "animations.swing.events[0].name|\"jump\"", "animations.swing.events[0].name" },
         { "unknown format", "format|\"skeleton/9\"", "format" },
+        { "a number too large for any float", "bones[1].x|1e400", "bones[1].x" },
+        { "a whole number too large for any integer", "bones[2].y|123456789012345678901234567890", "bones[2].y" },
         { "weight without a bone", "skins.default.ribbon.ribbon.weights[1][1].bone|null", "skins.default.ribbon.ribbon.weights[1][1].bone" },
         { "attachment key naming nothing", "animations.swing.slots.head.attachment[1].name|\"hat\"", "animations.swing.slots.head.attachment[1].name" },
     };
@@ -94,6 +96,8 @@ public class LoaderTests
     [InlineData("{ \"format\": \"atlas/1\", \"pages\": [ { \"image\": \"a.png\", \"width\": 16, \"height\": 16, \"regions\": [ { \"name\": \"r\", \"x\": 0, \"y\": 0, \"width\": 1, \"height\": 1 }, { \"name\": \"r\", \"x\": 0, \"y\": 0, \"width\": 1, \"height\": 1 } ] } ] }", "atlas.json: pages[0].regions[1].name: a second region")]
     [InlineData("{ \"format\": \"atlas/1\", \"pages\": [ { \"image\": \"a.png\", \"width\": 16, \"height\": 16, \"filter\": \"cubic\", \"regions\": [] } ] }", "atlas.json: pages[0].filter: expected \"linear\" or \"nearest\"")]
     [InlineData("{ \"format\": \"atlas/1\", \"pages\": [] }", "atlas.json: pages: an atlas needs at least one page")]
+    [InlineData("{ \"format\": \"atlas/1\", \"pages\": [ { \"image\": \"a.png\", \"width\": 99999999999999999999999, \"height\": 16, \"regions\": [] } ] }", "atlas.json: pages[0].width: 99999999999999999999999 is out of range")]
+    [InlineData("{ \"format\": \"atlas/1\", \"pages\": [ { \"image\": \"a.png\", \"width\": 0, \"height\": 16, \"regions\": [] } ] }", "atlas.json: pages[0].width: 0 is out of range")]
     public void A_bad_atlas_file_names_the_file_and_the_field(string json, string start)
     {
         var e = Assert.Throws<FormatException>(() => AtlasJson.Read(json, "atlas.json"));

@@ -79,6 +79,24 @@ public class MeshBuilderTests
         Assert.Equal(mesh.Positions.ToArray().Aggregate(Vector2.Min), mesh.Min);
     }
 
+    [Fact]
+    public void A_weighted_mesh_is_deformed_per_bone_weight()
+    {
+        var data = Fixture.Data();
+        var skeleton = new Skeleton(data);
+        var ribbon = (MeshAttachment)data.DefaultSkin!.GetAttachment(2, "ribbon")!;
+        // Offsets go per bone weight in order: v0 body, v1 body, v1 arm, v2 arm. Move v1's body point by (2, 0).
+        var deform = new DeformTimeline(2, ribbon, [0f], [[0f, 0f, 2f, 0f, 0f, 0f, 0f, 0f]], [Curve.Linear]);
+        new SkeletalAnimation("bend", [deform], 0f).Apply(skeleton, -1f, 0f, loop: false, events: null);
+        skeleton.UpdateWorldTransform();
+        var mesh = Builder().Build(skeleton);
+        // Setup pose: body at (10, 0) unturned, arm's origin at (30, 0). v1 = ½·(10 + 5 + 2, 0) + ½·(30, 0).
+        AssertNear(new Vector2(10f, 5f), mesh.Positions[7]); // v0: body (0, 5), after the cape (3 vertices) and the body quad
+        AssertNear(new Vector2(23.5f, 0f), mesh.Positions[8]);
+        // v2 = arm (0, 5): the arm's y axis is (-1, 0), so 5 to the left of its origin.
+        AssertNear(new Vector2(25f, 0f), mesh.Positions[9]);
+    }
+
     [Theory]
     // premultiplied vertex colours; expected body colour at 0.5 s (1, 0.5, 0.5, 0.75098) and head colour (white at alpha 128)
     [InlineData(false, 255, 128, 128, 192, 255, 255, 255, 128)]

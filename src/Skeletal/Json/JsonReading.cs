@@ -102,7 +102,9 @@ internal sealed class JsonReading
     public float Number(JToken t)
     {
         if (t.Type != JTokenType.Integer && t.Type != JTokenType.Float) throw Error(t, $"expected a number, found {Describe(t)}.");
-        double d = t.Value<double>();
+        double d;
+        try { d = t.Value<double>(); }
+        catch (Exception e) when (e is OverflowException or InvalidCastException) { throw Error(t, $"the number {t.ToString(Formatting.None)} is out of range."); }
         if (double.IsNaN(d) || double.IsInfinity(d) || Math.Abs(d) > float.MaxValue) throw Error(t, $"the number {d.ToString(CultureInfo.InvariantCulture)} is out of range.");
         return (float)d;
     }
@@ -120,7 +122,9 @@ internal sealed class JsonReading
     public int Int(JToken t, int min = int.MinValue)
     {
         if (t.Type != JTokenType.Integer) throw Error(t, $"expected a whole number, found {Describe(t)}.");
-        long v = t.Value<long>();
+        long v;
+        try { v = t.Value<long>(); }
+        catch (Exception e) when (e is OverflowException or InvalidCastException) { throw Error(t, $"{t.ToString(Formatting.None)} is out of range."); }
         if (v < min || v > int.MaxValue) throw Error(t, $"{v.ToString(CultureInfo.InvariantCulture)} is out of range (at least {min.ToString(CultureInfo.InvariantCulture)}).");
         return (int)v;
     }

@@ -9,6 +9,9 @@ namespace Engine.Desktop;
 /// </remarks>
 internal sealed class PollingWait
 {
+    // Slices add up in floating point; without a little slack the last whole one could be skipped.
+    private const double Slack = 1e-6;
+
     private readonly IClock _clock;
     private readonly Action<TimeSpan> _sleep;
     private readonly Action _poll;
@@ -36,7 +39,7 @@ internal sealed class PollingWait
         if (!double.IsFinite(seconds) || seconds <= 0) return 0;
         double end = _clock.NowSeconds + seconds;
         int polls = 0;
-        for (double left = seconds; left >= _slice; left = end - _clock.NowSeconds)
+        for (double left = seconds; left >= _slice - Slack; left = end - _clock.NowSeconds)
         {
             _sleep(TimeSpan.FromSeconds(_slice));
             _poll();

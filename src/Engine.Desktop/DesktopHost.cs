@@ -236,10 +236,22 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException($"Could not open a {Window.Width}x{Window.Height} window (see the raylib lines in the log).");
         }
         _windowOpen = true;
+        // The native layer only adds to the flags of an earlier window in this process (a hidden one stays hidden for
+        // the next), so ours are made exact once the window is open.
+        MakeWindowState(ConfigFlags.HiddenWindow, Window.Hidden);
+        MakeWindowState(ConfigFlags.ResizableWindow, Window.Resizable);
+        MakeWindowState(ConfigFlags.VSyncHint, Window.VSync);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself (FramePacer): the native wait ends in a busy loop, and it cannot skip a drawing.
         Raylib.SetTargetFPS(0);
+    }
+
+    private static void MakeWindowState(ConfigFlags flag, bool on)
+    {
+        if (Raylib.IsWindowState(flag) == on) return;
+        if (on) Raylib.SetWindowState(flag);
+        else Raylib.ClearWindowState(flag);
     }
 
     private void OpenAudio(AudioEnvironment machine)

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
 using Engine.Desktop.Rendering;
 using Engine.UI;
 
@@ -26,8 +29,7 @@ public sealed class QuickInputWindowTests : IDisposable
         renderer.Attach(host);
         var scene = new TestCanvas();
         host.Run(2);
-        host.MovePointer(TestCanvas.ButtonCentre);
-        host.Run(2);
+        PointAt(host, TestCanvas.ButtonCentre);
 
         for (int click = 1; click <= 3; click++)
         {
@@ -44,8 +46,8 @@ public sealed class QuickInputWindowTests : IDisposable
     {
         using var host = OpenHost();
         host.Run(2);
-        host.MovePointer(TestCanvas.ButtonCentre);
-        host.Run(2);
+        // With no window manager the keyboard follows the pointer, so the keys go to the window under it.
+        PointAt(host, TestCanvas.ButtonCentre);
         var typed = new System.Text.StringBuilder();
         var keys = new List<Key>();
 
@@ -69,6 +71,18 @@ public sealed class QuickInputWindowTests : IDisposable
 
         Assert.Equal("ab1你\b\n", typed.ToString());
         Assert.Equal(new[] { Key.A, Key.B, Key.Alpha1, Key.Backspace, Key.Enter }, keys);
+    }
+
+    /// <summary>Moves the X pointer over <paramref name="at"/> (engine screen pixels) and runs frames until the window saw it.</summary>
+    /// <remarks>Through xdotool, not the window layer: that moves the pointer only while its window has the keyboard focus,
+    /// which a window opened after others were closed under a bare X server may not get.</remarks>
+    private static void PointAt(DesktopHost host, Vector2 at)
+    {
+        var window = Raylib.GetWindowPosition();
+        int x = (int)window.X + (int)at.X, y = (int)window.Y + TestCanvas.Height - (int)at.Y;
+        RunWhile(host, Xdotool.Start("mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture)));
+        for (int i = 0; i < SettleFrames && Input.MousePosition != at; i++) host.RunFrame();
+        Assert.Equal(at, Input.MousePosition);
     }
 
     private static void RunWhile(DesktopHost host, Process xdotool)

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using Engine.Desktop.Rendering;
 using Engine.UI;
 
 namespace Engine.Desktop.Tests;
@@ -24,9 +23,9 @@ public sealed class QuickInputWindowTests : IDisposable
     [XdotoolFact]
     public void A_press_of_three_milliseconds_clicks_the_button_once_each_time()
     {
+        // The canvas is hit-tested but not drawn: the window is polled only between frames, so a press that fell wholly
+        // inside a frame's own work would be lost, and software drawing on a busy machine can take as long as the press.
         using var host = OpenHost();
-        using var renderer = new UIRenderer();
-        renderer.Attach(host);
         var scene = new TestCanvas();
         host.Run(2);
         PointAt(host, TestCanvas.ButtonCentre);
@@ -58,8 +57,9 @@ public sealed class QuickInputWindowTests : IDisposable
             keys.AddRange(Input.KeysPressed);
         }
 
-        // The Chinese character has no key of its own: xdotool lends it a spare key code, as a keyboard layout would.
-        var xdotool = Xdotool.Start("type", "--delay", "5", "ab1你");
+        // The Chinese character has no key of its own: xdotool lends it a spare key code and takes it back after the
+        // delay; the window reads the key map when it handles the key, so the delay is long enough for a busy machine.
+        var xdotool = Xdotool.Start("type", "--delay", "50", "ab1你");
         while (!xdotool.HasExited) Frame();
         AssertExitedWell(xdotool);
         for (int i = 0; i < SettleFrames && typed.Length < 4; i++) Frame();

@@ -22,9 +22,10 @@ CONFIG=Release
 CI=${CI:-}
 
 # What a window needs on a Debian-like machine with no desktop: the virtual X server, the GL driver
-# (Mesa's software rasteriser), the X11 libraries the window layer loads at run time, and ALSA.
+# (Mesa's software rasteriser), the X11 libraries the window layer loads at run time, and ALSA; and
+# xdotool, which the input tests drive the window with.
 WINDOW_PACKAGES=(
-  xvfb xauth
+  xvfb xauth xdotool
   libgl1 libglx-mesa0 libgl1-mesa-dri
   libx11-6 libx11-xcb1 libxcursor1 libxext6 libxi6 libxinerama1 libxrandr2 libxrender1
   libasound2

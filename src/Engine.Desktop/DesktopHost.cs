@@ -9,7 +9,8 @@ namespace Engine.Desktop;
 /// One host per process: the window layer and the engine context are both process-wide.
 /// Each frame: the window size is checked, the engine runs its frame (input from the window first, drawing
 /// in its render step), the native layer presents the frame, and the host's <see cref="FramePacer"/> waits for the
-/// target frame rate. In the background (unfocused or minimised; never for a hidden window, which exists to be read
+/// target frame rate, polling the window's input about once a millisecond while it waits (so a click shorter than a
+/// frame still counts). In the background (unfocused or minimised; never for a hidden window, which exists to be read
 /// back) frames keep running but only <see cref="DesktopWindowOptions.BackgroundDrawFps"/> of them a second are drawn;
 /// the others only poll the window's events.
 /// </remarks>
@@ -24,6 +25,7 @@ public sealed class DesktopHost : IDisposable
     private readonly IDisposable _renderHook;
     private readonly IWindowState _windowState;
     private readonly FramePacer _pacer;
+    private readonly RaylibInput _input = new();
     private bool _windowOpen;
     private bool _audioOpen;
     private bool _disposed;
@@ -48,7 +50,13 @@ public sealed class DesktopHost : IDisposable
         if (DesktopDisplay.UnavailableReason is { } reason) throw new DisplayUnavailableException(reason);
 
         _windowState = windowState ?? new RaylibWindowState();
-        _pacer = new FramePacer(Window.TargetFps, Window.BackgroundDrawFps, pacingClock ?? new StopwatchClock(), wait ?? Sleep);
+        pacingClock ??= new StopwatchClock();
+        if (wait is null)
+        {
+            var polling = new PollingWait(pacingClock, Thread.Sleep, PollInput);
+            wait = seconds => polling.Wait(seconds);
+        }
+        _pacer = new FramePacer(Window.TargetFps, Window.BackgroundDrawFps, pacingClock, wait);
         RaylibLog.Install();
         OpenWindow();
         try
@@ -60,7 +68,7 @@ public sealed class DesktopHost : IDisposable
                 ScreenHeight = Raylib.GetScreenHeight(),
                 MaxFrameSeconds = options.MaxFrameSeconds ?? DefaultMaxFrameSeconds,
             }, new StopwatchClock());
-            Context.Frame.InputSource = new RaylibInput();
+            Context.Frame.InputSource = _input;
             _renderHook = Context.Frame.AddHook(FramePhase.Render, Draw, "DesktopHost.Draw");
             OpenAudio(audioMachine ?? AudioEnvironment.Read());
         }
@@ -125,7 +133,7 @@ public sealed class DesktopHost : IDisposable
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (Raylib.IsWindowResized())
+        if (_input.TakeResized())
             Context.ResizeScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         bool background = InBackground();
         _drawThisFrame = _pacer.BeginFrame(background, mustDraw: FramesRun == 0 || _pendingScreenshots.Count > 0);
@@ -228,10 +236,22 @@ public sealed class DesktopHost : IDisposable
             throw new InvalidOperationException($"Could not open a {Window.Width}x{Window.Height} window (see the raylib lines in the log).");
         }
         _windowOpen = true;
+        // The native layer only adds to the flags of an earlier window in this process (a hidden one stays hidden for
+        // the next), so ours are made exact once the window is open.
+        MakeWindowState(ConfigFlags.HiddenWindow, Window.Hidden);
+        MakeWindowState(ConfigFlags.ResizableWindow, Window.Resizable);
+        MakeWindowState(ConfigFlags.VSyncHint, Window.VSync);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The host paces frames itself (FramePacer): the native wait ends in a busy loop, and it cannot skip a drawing.
         Raylib.SetTargetFPS(0);
+    }
+
+    private static void MakeWindowState(ConfigFlags flag, bool on)
+    {
+        if (Raylib.IsWindowState(flag) == on) return;
+        if (on) Raylib.SetWindowState(flag);
+        else Raylib.ClearWindowState(flag);
     }
 
     private void OpenAudio(AudioEnvironment machine)
@@ -264,7 +284,11 @@ public sealed class DesktopHost : IDisposable
         return background;
     }
 
-    private static void Sleep(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    private void PollInput()
+    {
+        Raylib.PollInputEvents();
+        _input.Sample();
+    }
 
     private void CloseNative()
     {
@@ -285,7 +309,7 @@ public sealed class DesktopHost : IDisposable
         if (!_drawThisFrame)
         {
             // What presenting would have done besides drawing: the window's events for the next frame's input.
-            Raylib.PollInputEvents();
+            PollInput();
             return;
         }
         LastFrameDrawn = true;
@@ -305,7 +329,9 @@ public sealed class DesktopHost : IDisposable
         }
         finally
         {
+            // Presenting polls the window's events too.
             Raylib.EndDrawing();
+            _input.Sample();
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Raylib_cs;
 
 namespace Engine.Desktop.Tests;
 
@@ -276,6 +277,21 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(2, waits.Count);
         Assert.Equal(22, host.FramesRun);
         Assert.Equal(5, drawn);
+    }
+
+    [WindowFact]
+    public void A_window_opened_after_another_takes_its_own_options_not_the_earlier_ones()
+    {
+        using (var first = new DesktopHost(Options(), HiddenWindow() with { Resizable = true, VSync = true }))
+            first.Run(1);
+        using (var second = new DesktopHost(Options(), HiddenWindow() with { Hidden = false, Resizable = false, VSync = false }))
+        {
+            second.Run(1);
+            Assert.Equal((false, false, false), ((bool)Raylib.IsWindowHidden(), (bool)Raylib.IsWindowState(ConfigFlags.ResizableWindow), (bool)Raylib.IsWindowState(ConfigFlags.VSyncHint)));
+        }
+        using var third = OpenHost();
+        third.Run(1);
+        Assert.True((bool)Raylib.IsWindowHidden());
     }
 
     private sealed class FakeWindowState : IWindowState

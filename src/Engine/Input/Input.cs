@@ -3,7 +3,11 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>This frame's pointer and keyboard state, polled once at the start of the frame.</summary>
-/// <remarks>Screen coordinates: pixels from the bottom-left corner.</remarks>
+/// <remarks>
+/// Screen coordinates: pixels from the bottom-left corner. "Down" and "up" mean the button or key went down or up since
+/// the last frame, even when it went down and up again in between (a quick click or tap): then it reads down and up in
+/// the same frame, and not held.
+/// </remarks>
 public static class Input
 {
     private static InputState State => EngineContext.Require().Input;
@@ -18,19 +22,30 @@ public static class Input
     public static bool GetMouseButton(int button) => !State.AxesReset && State.Current.Held(button);
 
     /// <summary>Whether the button went down this frame.</summary>
-    public static bool GetMouseButtonDown(int button) => !State.AxesReset && State.Current.Held(button) && !State.Previous.Held(button);
+    public static bool GetMouseButtonDown(int button) => HasEdge(button, down: true);
 
     /// <summary>Whether the button went up this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => !State.AxesReset && !State.Current.Held(button) && State.Previous.Held(button);
+    public static bool GetMouseButtonUp(int button) => HasEdge(button, down: false);
+
+    /// <summary>The mouse buttons that went down and up since the last frame, in order, with the pointer at each; empty
+    /// after <see cref="ResetInputAxes"/>.</summary>
+    public static IReadOnlyList<ButtonEdge> MouseButtonEdges => State.AxesReset ? Array.Empty<ButtonEdge>() : State.Current.ButtonEdges;
+
+    /// <summary>The keys that went down since the last frame, in order; empty after <see cref="ResetInputAxes"/>.</summary>
+    public static IReadOnlyList<Key> KeysPressed => State.AxesReset ? Array.Empty<Key>() : State.Current.KeyPresses;
+
+    /// <summary>Text typed since the last frame (Backspace as '\b', Enter as '\n', in the order typed); "" after
+    /// <see cref="ResetInputAxes"/>.</summary>
+    public static string TypedText => State.AxesReset ? "" : State.Current.TypedText;
 
     /// <summary>Whether the key is held.</summary>
     public static bool GetKey(Key key) => !State.AxesReset && State.Current.Keys.Contains(key);
 
     /// <summary>Whether the key went down this frame.</summary>
-    public static bool GetKeyDown(Key key) => !State.AxesReset && State.Current.Keys.Contains(key) && !State.Previous.Keys.Contains(key);
+    public static bool GetKeyDown(Key key) => !State.AxesReset && State.Current.KeyPresses.Contains(key);
 
     /// <summary>Whether the key went up this frame.</summary>
-    public static bool GetKeyUp(Key key) => !State.AxesReset && !State.Current.Keys.Contains(key) && State.Previous.Keys.Contains(key);
+    public static bool GetKeyUp(Key key) => !State.AxesReset && State.Current.KeyReleases.Contains(key);
 
     /// <summary>Number of fingers on the screen this frame (touches are not affected by <see cref="ResetInputAxes"/>).</summary>
     public static int TouchCount => State.Current.Touches.Count;
@@ -73,4 +88,13 @@ public static class Input
 
     /// <summary>True when <see cref="ResetInputAxes"/> was called this frame.</summary>
     public static bool AxesWereReset => State.AxesReset;
+
+    private static bool HasEdge(int button, bool down)
+    {
+        var state = State;
+        if (state.AxesReset) return false;
+        foreach (var edge in state.Current.ButtonEdges)
+            if (edge.Button == button && edge.Down == down) return true;
+        return false;
+    }
 }

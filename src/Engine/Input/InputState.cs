@@ -13,6 +13,8 @@ internal sealed class InputState
     {
         (Previous, Current) = (Current, Previous);
         AxesReset = false;
+        Current.ClearEvents();
         source.Poll(Current);
+        Current.ReconcileWith(Previous);
     }
 }

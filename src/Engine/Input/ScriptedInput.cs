@@ -11,17 +11,45 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Where the pointer will be at the next poll.</summary>
     public Vector2 Pointer { get => _next.Pointer; set => _next.Pointer = value; }
 
-    /// <summary>Holds a mouse button down from the next poll on.</summary>
-    public void Press(int button = 0) => _next.SetButton(button, true);
+    /// <summary>Holds a mouse button down from the next poll on; a press and release before one poll make a click in that frame.</summary>
+    public void Press(int button = 0) => SetButton(button, true);
 
     /// <summary>Lets a mouse button go from the next poll on.</summary>
-    public void Release(int button = 0) => _next.SetButton(button, false);
+    public void Release(int button = 0) => SetButton(button, false);
+
+    /// <summary>Presses and releases a mouse button before the next poll, as a click shorter than a frame does.</summary>
+    public void Click(int button = 0)
+    {
+        Press(button);
+        Release(button);
+    }
 
     /// <summary>Holds a key down from the next poll on.</summary>
-    public void PressKey(Key key) => _next.Keys.Add(key);
+    public void PressKey(Key key)
+    {
+        if (_next.Keys.Add(key)) _next.KeyPresses.Add(key);
+    }
 
     /// <summary>Lets a key go from the next poll on.</summary>
-    public void ReleaseKey(Key key) => _next.Keys.Remove(key);
+    public void ReleaseKey(Key key)
+    {
+        if (_next.Keys.Remove(key)) _next.KeyReleases.Add(key);
+    }
+
+    /// <summary>Adds <paramref name="text"/> to the next poll's typed text.</summary>
+    public void Type(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        _next.TypedText += text;
+    }
+
+    private void SetButton(int button, bool down)
+    {
+        if (button is < 0 or >= 31) throw new ArgumentOutOfRangeException(nameof(button), button, "Mouse buttons are 0 to 30.");
+        if (_next.Held(button) == down) return;
+        _next.SetButton(button, down);
+        _next.ButtonEdges.Add(new ButtonEdge(button, down, _next.Pointer));
+    }
 
     /// <summary>Adds wheel movement to the next poll only.</summary>
     public void Scroll(float amount) => _next.Scroll += amount;
@@ -41,5 +69,6 @@ public sealed class ScriptedInput : IInputSource
         frame.CopyFrom(_next);
         _touches.Poll(frame.Touches);
         _next.Scroll = 0f;
+        _next.ClearEvents();
     }
 }

@@ -57,6 +57,60 @@ public sealed class EventDispatchTests
         }
     }
 
+    /// <summary>Mouse edges that all fall between two frames, as a click shorter than a frame does: "P" press, "R" release,
+    /// "A" the pointer moves away, "B" it comes back over the button; the whole script runs before one step.</summary>
+    [Theory]
+    [InlineData("PR", "btn:Enter btn:Down btn:Up btn:Click", "", "a press and release within one frame click once")]
+    [InlineData("PRPR", "btn:Enter btn:Down btn:Up btn:Click btn:Down btn:Up btn:Click", "", "two quick clicks in one frame click twice")]
+    [InlineData("PAR", "btn:Down btn:Up", "", "released away from the button: no click")]
+    [InlineData("PRA", "btn:Down btn:Up btn:Click btn:Enter", "btn:Exit", "clicked, then moved away before the frame: the click stays on the button")]
+    [InlineData("APBR", "btn:Enter", "", "pressed away, released over the button: nothing but the hover")]
+    public void Edges_within_one_frame_dispatch_in_order_where_they_happened(string script, string frame, string next, string why)
+    {
+        var (ui, _) = Target();
+        using (ui)
+        {
+            var over = new Vector2(150, 120);
+            ui.Input.Pointer = over;
+            foreach (char step in script)
+            {
+                if (step == 'P') ui.Input.Press();
+                else if (step == 'R') ui.Input.Release();
+                else ui.Input.Pointer = step == 'A' ? new Vector2(500, 500) : over;
+            }
+            ui.Step();
+            string seen = string.Join(' ', Take());
+            Assert.True(frame == seen, $"{why}: {seen}");
+            ui.Step();
+            Assert.Equal(next, string.Join(' ', Take()));
+        }
+    }
+
+    [Fact]
+    public void A_handler_that_resets_the_input_stops_the_rest_of_the_frames_edges()
+    {
+        using var ui = new UIFixture();
+        ui.Image("btn", 100, 100, 100, 50).SceneObject.AddComponent<ResetOnDown>();
+        ui.Step();
+        PointerProbe.Seen.Clear();
+        ui.Input.Pointer = new Vector2(150, 120);
+        ui.Input.Click();
+        ui.Step();
+        Assert.Equal(new[] { "btn:Down" }, Take());
+    }
+
+    public sealed class ResetOnDown : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+    {
+        public void OnPointerDown(PointerEvent e)
+        {
+            PointerProbe.Seen.Add(Name + ":Down");
+            Input.ResetInputAxes();
+        }
+
+        public void OnPointerUp(PointerEvent e) => PointerProbe.Seen.Add(Name + ":Up");
+        public void OnPointerClick(PointerEvent e) => PointerProbe.Seen.Add(Name + ":Click");
+    }
+
     [Theory]
     [InlineData(1, "btn:ClickRight")]
     [InlineData(2, "btn:ClickMiddle")]

@@ -184,8 +184,27 @@ public sealed class EventSystem : UIComponent
 
     private void ProcessButton(PointerEvent data, int button)
     {
-        if (Input.GetMouseButtonDown(button)) Press(data);
-        if (Input.GetMouseButtonUp(button)) Release(data);
+        // Every edge since the last frame, in order: a click that went down and up between two frames still presses,
+        // releases and clicks, and two of them make two clicks. A handler that resets the input stops the rest.
+        var edges = Input.MouseButtonEdges;
+        for (int i = 0; i < edges.Count && !Input.AxesWereReset; i++)
+        {
+            var edge = edges[i];
+            if (edge.Button != button) continue;
+            if (edge.Position == data.Position)
+            {
+                if (edge.Down) Press(data);
+                else Release(data);
+                continue;
+            }
+            // The pointer moved on after the edge: the press or release belongs where it happened.
+            var (position, hit) = (data.Position, data.PointerCurrentRaycast);
+            data.Position = edge.Position;
+            data.PointerCurrentRaycast = RaycastFirst(data);
+            if (edge.Down) Press(data);
+            else Release(data);
+            (data.Position, data.PointerCurrentRaycast) = (position, hit);
+        }
     }
 
     private void ProcessTouch(Touch touch)

@@ -49,6 +49,10 @@ public class Session
     private readonly SendOrPostCallback _executeCallback;
     private int _senderStarted;
 
+    // The schema's id for each message class packed so far, so a message costs no lookup by its class name; a new
+    // schema starts a new table (the sender thread may be reading the old one).
+    private ConcurrentDictionary<Type, (bool found, short id)> _schemaIds = new();
+
     /// <summary>Makes the transport for a protocol type instead of the built-in choice (tests).</summary>
     internal Func<TavrelProtocolType, SocketBase>? transportFactory;
 
@@ -217,7 +221,9 @@ public class Session
             return;
         }
         sendQueue!.Enqueue(pto);
-        sendPending!.Set();
+        // The sender resets the event before it drains, so while it is set a drain is still to come that finds this message.
+        var pending = sendPending!;
+        if (!pending.IsSet) pending.Set();
     }
 
     /// <summary>The sender thread: packs everything queued, sends it in one call, waits for more; ends when the transport is disposed.</summary>
@@ -309,7 +315,14 @@ public class Session
     protected void Pack(Client2Server pto)
     {
         short ptoId = pto.ptoId;
-        if (parser.rpcConfigByName.TryGetValue(pto.GetType().Name, out var config)) ptoId = config.id;
+        var ids = Volatile.Read(ref _schemaIds);
+        var type = pto.GetType();
+        if (!ids.TryGetValue(type, out var known))
+        {
+            known = parser.rpcConfigByName.TryGetValue(type.Name, out var config) ? (true, config.id) : (false, (short)0);
+            ids[type] = known;
+        }
+        if (known.found) ptoId = known.id;
         packer.BeginPack(ptoId);
         pto.Pack(packer);
         packer.EndPack();
@@ -325,7 +338,14 @@ public class Session
     public void UpdateRpc(string ptoText, Assembly? assembly)
     {
         ArgumentNullException.ThrowIfNull(ptoText);
-        if (!parser.Parse(ptoText)) return;
+        try
+        {
+            if (!parser.Parse(ptoText)) return;
+        }
+        finally
+        {
+            Volatile.Write(ref _schemaIds, new ConcurrentDictionary<Type, (bool found, short id)>());
+        }
         var table = new Func<Server2Client>?[parser.maxPtoId + 1];
         assembly ??= GetType().Assembly;
         foreach (var rpc in parser.rpcConfigById.Values)

@@ -9,15 +9,18 @@ namespace Tavrel.Network;
 
 /// <summary>The TCP transport, optionally inside TLS, optionally running a <see cref="StableConnection"/> with timed reconnects and replay.</summary>
 /// <remarks>
-/// Threads: the main thread (<see cref="Update"/>, <see cref="Connect(Uri)"/>, <see cref="Disconnect(bool)"/>), an I/O
-/// completion thread (receive, decryption, handshake replies), the session's sender thread (<see cref="Send"/>) and
-/// background connect tasks. One lock guards the stable connection. Every connect or reconnect gets a link of its own;
+/// Threads: the main thread (<see cref="Update"/>, <see cref="Connect(Uri)"/>, <see cref="Disconnect(bool)"/>), a
+/// receiving thread per connection (blocking reads, decryption, handshake replies), the session's sender thread
+/// (<see cref="Send"/>) and background connect tasks. One lock guards the stable connection. Every connect or reconnect gets a link of its own;
 /// completions of a link that has been closed or replaced are ignored, so a late failure never closes a newer connection.
 /// </remarks>
 public class TcpSocket : SocketBase, IStableConnectionSocket
 {
     /// <summary>The per-read limit the session sets for TCP.</summary>
     public const int DEFAULT_MAX_RECEIVE = 1024;
+
+    // Reads of one step taken before the bytes read so far are decoded, however many more are waiting.
+    private const int MaxReadsPerPass = 64;
 
     /// <summary>When non-empty the connection runs inside TLS and authenticates this server name.</summary>
     public string? sslTargetHost;
@@ -89,17 +92,18 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         state = EState.Connecting;
         _connectWaitSec = 0;
         var link = BeginLink(socket ?? NewSocket());
-        _ = Task.Run(() => ConnectAsync(link, host, port));
+        _ = Task.Run(() => ConnectLink(link, host, port));
     }
 
-    private async Task ConnectAsync(Link link, string host, int port)
+    private void ConnectLink(Link link, string host, int port)
     {
         try
         {
-            await link.socket.ConnectAsync(host, port).ConfigureAwait(false);
+            ConnectBlocking(link, host, port);
+            socket = link.socket;
             remoteEndPoint = link.socket.RemoteEndPoint;
             runtime.Info("{0} socket id:{1} 连接 {2} 成功", T, id, remoteEndPoint);
-            await OpenStreamAsync(link).ConfigureAwait(false);
+            OpenStream(link);
             if (link.closed) return;
             StartReceive(link);
             var sc = stableConnection;
@@ -255,9 +259,9 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             // The last read of the old connection must be counted before the reconnect text reports what arrived.
             await previousReceive.ConfigureAwait(false);
             var peer = remoteEndPoint ?? throw new InvalidOperationException("There is no peer to reconnect to: the first connect never reached the server.");
-            await link.socket.ConnectAsync(peer).ConfigureAwait(false);
+            ConnectTo(link, link.socket, peer);
             runtime.Info("socket id:{0} 重新连接 {1} 成功", id, peer);
-            await OpenStreamAsync(link).ConfigureAwait(false);
+            OpenStream(link);
             if (link.closed) return;
             StartReceive(link);
             var sc = stableConnection;
@@ -294,24 +298,47 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         link.stream!.Write(buffer.array, buffer.head, buffer.length);
     }
 
+    // Each connection reads on a thread of its own with blocking reads: a read that finds bytes waiting returns at
+    // once, so the thread reads until the socket would block and then sleeps in the kernel, which wakes it alone
+    // when bytes arrive (an awaited read wakes the poller thread and then a pool worker for every read).
     private void StartReceive(Link link)
     {
         var previous = Volatile.Read(ref _receiveLoop);
-        Volatile.Write(ref _receiveLoop, ReceiveLoopAsync(link, previous));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _receiveLoop, done.Task);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                ReceiveLoop(link, previous);
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "TcpSocket " + id + " receive",
+        };
+        thread.Start();
     }
 
-    private async Task ReceiveLoopAsync(Link link, Task previous)
+    private void ReceiveLoop(Link link, Task previous)
     {
         // One receive loop at a time owns the receive buffer.
-        await previous.ConfigureAwait(false);
+        try { previous.Wait(); }
+        catch (Exception) { /* the earlier loop ended either way */ }
         try
         {
             var s = link.stream!;
+            bool undelivered = false;
+            int reads = 0;
             while (true)
             {
                 if (isDisposed || link.closed) return;
                 receiveBuffer.EnsureCapacity(maxReceiveOneStep);
-                int n = await s.ReadAsync(receiveBuffer.array.AsMemory(receiveBuffer.tail, maxReceiveOneStep)).ConfigureAwait(false);
+                int n = s.Read(receiveBuffer.array, receiveBuffer.tail, maxReceiveOneStep);
                 if (isDisposed || link.closed) return;
                 // Zero bytes is the peer's orderly close, whatever the socket reports as available.
                 if (n == 0) throw new SocketException((int)SocketError.ConnectionReset);
@@ -324,7 +351,15 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                     if (link.TryClose()) OnError(giveUp);
                     return;
                 }
-                if (outcome == ReceiveOutcome.Deliver) onRead?.Invoke(receiveBuffer);
+                if (outcome == ReceiveOutcome.Deliver) undelivered = true;
+                // Bytes already waiting are read first, a step at a time, and then decoded in one pass: the messages
+                // of one burst reach the main thread together instead of a step's worth at a time.
+                if (undelivered && (++reads >= MaxReadsPerPass || link.socket.Available == 0))
+                {
+                    undelivered = false;
+                    reads = 0;
+                    onRead?.Invoke(receiveBuffer);
+                }
             }
         }
         catch (ProtocolViolationException e)
@@ -479,7 +514,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         return link;
     }
 
-    private async Task OpenStreamAsync(Link link)
+    private void OpenStream(Link link)
     {
         var network = new NetworkStream(link.socket, ownsSocket: false);
         if (string.IsNullOrEmpty(sslTargetHost))
@@ -496,7 +531,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                 // The host is bound here, whatever the pluggable check makes of the handshake.
                 RemoteCertificateValidationCallback = ServerCertificateValidator.BindHost(sslTargetHost, sslCertificateValidation ?? runtime.certificateValidation),
             };
-            await tls.AuthenticateAsClientAsync(options).ConfigureAwait(false);
+            tls.AuthenticateAsClient(options);
         }
         stream = link.stream;
     }
@@ -512,6 +547,51 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         catch (Exception) { /* already gone */ }
         try { link.stream?.Dispose(); } catch (Exception) { /* already gone */ }
         link.socket.Close();
+    }
+
+    // Connects without ever making the socket asynchronous (on Unix that would be for good, and every later
+    // blocking read would then wait on the poller thread): a non-blocking connect polled in short steps, so a closed
+    // link stops the wait, then the socket is put back into blocking mode for the reads.
+    private static void ConnectBlocking(Link link, string host, int port)
+    {
+        IPAddress[] addresses = IPAddress.TryParse(host, out var literal) ? [literal] : Dns.GetHostAddresses(host);
+        if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+        Exception? last = null;
+        for (int i = 0; i < addresses.Length; i++)
+        {
+            // A socket whose connect failed cannot connect again: each further address gets a fresh one.
+            var s = i == 0 ? link.socket : link.Replace(NewSocket());
+            try
+            {
+                ConnectTo(link, s, new IPEndPoint(addresses[i], port));
+                return;
+            }
+            catch (SocketException e) when (!link.closed)
+            {
+                last = e;
+            }
+        }
+        throw last!;
+    }
+
+    private static void ConnectTo(Link link, Socket s, EndPoint peer)
+    {
+        s.Blocking = false;
+        try
+        {
+            s.Connect(peer);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            while (!s.Poll(100_000, SelectMode.SelectWrite) && !s.Poll(0, SelectMode.SelectError))
+            {
+                if (link.closed) throw new SocketException((int)SocketError.OperationAborted);
+            }
+            int error = (int)s.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+            if (error != 0) throw new SocketException(error);
+        }
+        if (link.closed) throw new SocketException((int)SocketError.OperationAborted);
+        s.Blocking = true;
     }
 
     private static Socket NewSocket()
@@ -535,9 +615,20 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     {
         private int _closed;
 
-        public Link(Socket socket) => this.socket = socket;
+        private Socket _socket;
 
-        public Socket socket { get; }
+        public Link(Socket socket) => _socket = socket;
+
+        public Socket socket => Volatile.Read(ref _socket);
+
+        /// <summary>Swaps in a fresh socket for another connect attempt; one closed meanwhile is closed at once.</summary>
+        public Socket Replace(Socket fresh)
+        {
+            var old = Interlocked.Exchange(ref _socket, fresh);
+            old.Close();
+            if (closed) fresh.Close();
+            return fresh;
+        }
 
         public Stream? stream { get; set; }
 

@@ -36,12 +36,13 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <summary>The peer as the first connect resolved it; reconnects go here without resolving again.</summary>
     protected EndPoint? remoteEndPoint;
 
-    private volatile EState _state;
     private TcpException? _tcpException;
     private readonly Stopwatch _stopwatch;
     private readonly object _lock = new();
     private readonly object _transition = new();
     private readonly HandshakeReplyCollector _handshake = new();
+    private readonly StableConnectionLayer _stable;
+    private readonly Action _enterTryReconnect;
     private Link? _link;
     private Task _receiveLoop = Task.CompletedTask;
     private long _bytesSent;
@@ -58,17 +59,12 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     {
         _stopwatch = Stopwatch.StartNew();
         socket = NewSocket();
+        _enterTryReconnect = () => state = EState.TryReconnect;
+        _stable = new StableConnectionLayer(this, runtime, mainContext, () => T, () => remoteEndPoint);
     }
 
     /// <summary>The attached stable connection; attach it before connecting.</summary>
     public StableConnection? stableConnection { get; set; }
-
-    /// <inheritdoc />
-    public override EState state
-    {
-        get => _state;
-        protected set => _state = value;
-    }
 
     /// <summary>Payload bytes written to the stream (diagnostics).</summary>
     internal long bytesSent => Interlocked.Read(ref _bytesSent);
@@ -156,35 +152,17 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <inheritdoc />
     public override bool Send(ByteBuffer buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (isDisposed)
-        {
-            runtime.Warning("socket id:{0} {1} 已不可用，不可发送", id, remoteEndPoint);
-            buffer.Reset();
-            return false;
-        }
-        int n = buffer.length;
-        if (n <= 0)
-        {
-            runtime.Warning("socket id:{0} {1} 要发送的数据长度为 0", id, remoteEndPoint);
-            return false;
-        }
+        int n = SendableLength(buffer, remoteEndPoint, warnWhenEmpty: true);
+        if (n == 0) return false;
         Exception? failure = null;
         Link? link;
         lock (_lock)
         {
             var sc = stableConnection;
-            if (sc is not null)
+            if (sc is not null && !_stable.Seal(sc, buffer))
             {
-                if (sc.id <= 0 || sc.rc4C2S is null)
-                {
-                    runtime.Warning("socket id:{0} {1} scp 从未握手成功，不可发送", id, remoteEndPoint);
-                    buffer.Reset();
-                    return false;
-                }
-                sc.rc4C2S.Transform(buffer.array, buffer.head, n);
-                sc.reuseBuffer.Write(buffer);
-                sc.sentLength = unchecked(sc.sentLength + n);
+                buffer.Reset();
+                return false;
             }
             link = _link;
             var s = link?.stream;
@@ -202,7 +180,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             }
             else if (sc is not null)
             {
-                sc.droppedLength = unchecked(sc.droppedLength + n);
+                StableConnectionLayer.Dropped(sc, n);
             }
         }
         buffer.Reset();
@@ -218,12 +196,10 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     }
 
     /// <inheritdoc />
-    protected override void OnTimeOut() => TimeOut();
-
-    /// <inheritdoc />
     protected override void OnReconnectDue() => Reconnect();
 
-    private void TimeOut()
+    /// <summary>The connect or receive time-out ran out: the connection ends, then reconnects or ends the transport.</summary>
+    protected override void OnTimeOut()
     {
         lock (_transition)
         {
@@ -282,19 +258,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     private void SendHandshake(Link link, StableConnection sc, bool reconnect)
     {
         var buffer = new ByteBuffer(Const.COMMON_BUFFER_LEN, Endianness.Little);
-        lock (_lock)
-        {
-            if (reconnect)
-            {
-                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送重连握手", T, id, remoteEndPoint, sc.id);
-                sc.WriteReconnectHandshakeData(buffer);
-            }
-            else
-            {
-                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送握手", T, id, remoteEndPoint, sc.id);
-                sc.WriteConnectHandshakeData(buffer);
-            }
-        }
+        lock (_lock) _stable.WriteHandshake(sc, buffer, reconnect);
         link.stream!.Write(buffer.array, buffer.head, buffer.length);
     }
 
@@ -396,47 +360,18 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                 _handshake.Append(receiveBuffer.array, receiveBuffer.tail, n);
                 if (!_handshake.IsComplete) return ReceiveOutcome.ReadMore;
                 var reply = _handshake.buffer;
-                if (sc.id != 0)
+                var stream = link.stream!;
+                if (!_stable.AcceptReply(sc, reply,
+                        replay: bytes =>
+                        {
+                            stream.Write(bytes, 0, bytes.Length);
+                            Interlocked.Add(ref _bytesSent, bytes.Length);
+                        },
+                        markConnected: MarkConnected,
+                        countReconnect: () => Interlocked.Increment(ref _reconnects)))
                 {
-                    var response = sc.ReadReconnectHandshakeData(reply);
-                    if (response.status != StableConnection.ReconnectStatus.OK)
-                    {
-                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 重连握手失败", T, id, remoteEndPoint, sc.id);
-                        giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
-                        return ReceiveOutcome.Stop;
-                    }
-                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 重连握手成功", T, id, remoteEndPoint, sc.id);
-                    int replay = response.serverUnreceived;
-                    if (replay < 0 || replay > sc.reuseBuffer.Len())
-                    {
-                        // Reconnecting again cannot make these bytes appear: give up now.
-                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 无法重发 {4} 字节, 重发缓冲区只有 {5} 字节", T, id, remoteEndPoint, sc.id, replay, sc.reuseBuffer.Len());
-                        giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
-                        return ReceiveOutcome.Stop;
-                    }
-                    if (replay > 0)
-                    {
-                        var bytes = new ByteBuffer(replay, Endianness.Little);
-                        sc.reuseBuffer.ReadLastBytes(replay, bytes);
-                        link.stream!.Write(bytes.array, bytes.head, bytes.length);
-                        Interlocked.Add(ref _bytesSent, replay);
-                    }
-                    MarkConnected();
-                    sc.disconnectException = null;
-                    sc.reconnectTotalTimes = 0;
-                    sc.droppedLength = 0;
-                    Interlocked.Increment(ref _reconnects);
-                    var reconnected = sc.onReconnected;
-                    if (reconnected is not null) mainContext.Post(_ => reconnected(this), null);
-                }
-                else
-                {
-                    sc.ReadConnectHandshakeData(reply);
-                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 握手成功", T, id, remoteEndPoint, sc.id);
-                    MarkConnected();
-                    sc.disconnectException = null;
-                    sc.reconnectTotalTimes = 0;
-                    PostConnected();
+                    giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
+                    return ReceiveOutcome.Stop;
                 }
                 int m = reply.length;
                 if (m > 0) receiveBuffer.WriteFrom(reply, m);
@@ -446,8 +381,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             }
         }
         // The decryptor and the received count belong to the one receive loop running; the sender never touches them.
-        sc.receivedLength = unchecked(sc.receivedLength + n);
-        sc.rc4S2C!.Transform(receiveBuffer.array, receiveBuffer.tail - n, n);
+        StableConnectionLayer.Open(sc, receiveBuffer.array, receiveBuffer.tail - n, n);
         return ReceiveOutcome.Deliver;
     }
 
@@ -472,27 +406,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         }
     }
 
-    private void TryReconnect()
-    {
-        if (isDisposed)
-        {
-            runtime.Warning("{0} fail. socket id:{1} is disposed", "TryReconnect", id);
-            return;
-        }
-        var sc = stableConnection;
-        NetworkException? e = sc?.disconnectException ?? _tcpException;
-        if (sc is not null && sc.IsReconnectable() && e is not null && !e.isPurposely)
-        {
-            sc.disconnectException = e;
-            sc.reconnectWaitSec = 0;
-            state = EState.TryReconnect;
-            runtime.Info("{0} socket id:{1} {2} 秒后调用重连", T, id, sc.reconnectIntervalSec);
-            var tryReconnect = sc.onTryReconnect;
-            if (sc.id != 0 && tryReconnect is not null) mainContext.Post(_ => tryReconnect(this, e), null);
-            return;
-        }
-        OnError(e);
-    }
+    private void TryReconnect() => _stable.ReconnectOrEnd(stableConnection, _tcpException, _enterTryReconnect);
 
     /// <summary>Ends the transport with <paramref name="e"/>: disposed, then onError.</summary>
     public void HandleNetworkException(NetworkException e) => OnError(e);

@@ -24,7 +24,6 @@ public class UdpSocket : SocketBase
     private byte[] receiveBytes;
     private volatile EndPoint? remoteEndPoint;
     private UdpException? udpException;
-    private volatile EState _state;
     private readonly object _lock = new();
     private int _deliveringThread;
     private int _receiveStarted;
@@ -63,13 +62,6 @@ public class UdpSocket : SocketBase
 
     /// <summary>The session; none once the transport is disposed.</summary>
     public UdpSession? udpSession => _udpSession;
-
-    /// <inheritdoc />
-    public override EState state
-    {
-        get => _state;
-        protected set => _state = value;
-    }
 
     /// <summary>Datagrams handed to the socket (diagnostics).</summary>
     internal long datagramsSent => Interlocked.Read(ref _datagramsSent);
@@ -141,15 +133,8 @@ public class UdpSocket : SocketBase
     /// <summary>Hands the buffer's bytes to the session and empties the buffer; false when nothing was sent (disposed, not established, empty, or the session closed on a refused piece).</summary>
     public override bool Send(ByteBuffer buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (isDisposed)
-        {
-            runtime.Warning("socket id:{0} {1} 已不可用，不可发送", id, remoteEndPoint);
-            buffer.Reset();
-            return false;
-        }
-        int n = buffer.length;
-        if (n <= 0) return false;
+        int n = SendableLength(buffer, remoteEndPoint, warnWhenEmpty: false);
+        if (n == 0) return false;
         lock (_lock)
         {
             var session = _udpSession;

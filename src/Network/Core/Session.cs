@@ -48,6 +48,11 @@ public class Session
 
     private readonly SendOrPostCallback _executeCallback;
     private int _senderStarted;
+    private Action<Client2Server> _queueMessage = null!;
+    private Action<Server2Client> _dispatch = null!;
+
+    // A transport that a later Connect opens again after a disconnect (the WebSocket one), or none.
+    private WebSocket? _reopens;
 
     // The schema's id for each message class packed so far, so a message costs no lookup by its class name; a new
     // schema starts a new table (the sender thread may be reading the old one).
@@ -122,10 +127,21 @@ public class Session
         packer = new Packer();
         writer = new Writer(runtime);
         writer.AddHandler(packer);
-        if (protocolType != TavrelProtocolType.Web)
+        // The transport's way of working is chosen here once: over WebSocket messages are packed and sent by the
+        // caller and handled on the receiving thread; otherwise a sender thread packs them and the main thread
+        // handles each, one post per message.
+        _reopens = transport as WebSocket;
+        if (protocolType == TavrelProtocolType.Web)
+        {
+            _queueMessage = SendFromCaller;
+            _dispatch = Execute;
+        }
+        else
         {
             sendQueue = new ConcurrentQueue<Client2Server>();
             sendPending = new ManualResetEventSlim(false);
+            _queueMessage = QueueForSender;
+            _dispatch = PostToMainThread;
         }
         dumper ??= Dump;
     }
@@ -158,7 +174,7 @@ public class Session
         if (reader.AddHandler(unpacker)) unpacker.onUnpack = OnUnpack;
         // A WebSocket session may connect again after a disconnect; unless a stable session resumes the old stream,
         // a frame cut off by the disconnect went with it (the transport drops its bytes too).
-        else if (c is WebSocket { stableConnection: null or { id: 0 } } && c.state <= SocketBase.EState.TryReconnect) reader.DropPartialFrame();
+        else if (_reopens is { stableConnection: null or { id: 0 } } && c.state <= SocketBase.EState.TryReconnect) reader.DropPartialFrame();
         c.Connect(address);
     }
 
@@ -177,7 +193,7 @@ public class Session
         var c = client;
         if (c is null) return;
         Exception? sendError = null;
-        if (tavrelProtocolType == TavrelProtocolType.Web && !websocketSendImmediately)
+        if (sendQueue is null && !websocketSendImmediately)
         {
             try
             {
@@ -196,7 +212,7 @@ public class Session
     /// <summary>Runs on the main thread when the transport is connected: starts the sender thread (TCP and UDP).</summary>
     protected virtual void OnConnected()
     {
-        if (tavrelProtocolType == TavrelProtocolType.Web) return;
+        if (sendQueue is null) return;
         if (Interlocked.Exchange(ref _senderStarted, 1) != 0) return;
         Task.Factory.StartNew(TrySend, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -214,17 +230,24 @@ public class Session
             runtime.Warning(GetType().Name + " Add2SendQueue client 不可用");
             return;
         }
-        if (tavrelProtocolType == TavrelProtocolType.Web)
-        {
-            Pack(pto);
-            if (websocketSendImmediately) c.Send(writer.GetBuffer()!);
-            return;
-        }
+        _queueMessage(pto);
+    }
+
+    private void SendFromCaller(Client2Server pto)
+    {
+        Pack(pto);
+        if (websocketSendImmediately) client!.Send(writer.GetBuffer()!);
+    }
+
+    private void QueueForSender(Client2Server pto)
+    {
         sendQueue!.Enqueue(pto);
         // The sender resets the event before it drains, so while it is set a drain is still to come that finds this message.
         var pending = sendPending!;
         if (!pending.IsSet) pending.Set();
     }
+
+    private void PostToMainThread(Server2Client message) => mainContext.Post(_executeCallback, message);
 
     /// <summary>The sender thread: packs everything queued, sends it in one call, waits for more; ends when the transport is disposed.</summary>
     protected virtual void TrySend()
@@ -291,8 +314,7 @@ public class Session
                 name = message.GetType().Name;
                 message.Unpack(unpacker);
                 if (isEnabledDump) dumper?.Invoke(this, message);
-                if (tavrelProtocolType == TavrelProtocolType.Web) Execute(message);
-                else mainContext.Post(_executeCallback, message);
+                _dispatch(message);
             }
             catch (Exception e)
             {

@@ -99,11 +99,13 @@ public class UdpSocket : SocketBase
         state = EState.Connecting;
         runtime.Info("socket id:{0} 连接 {1} 开始", id, host + ":" + port);
         var s = socket!;
-        _ = Task.Run(async () =>
+        _ = Task.Run(() =>
         {
             try
             {
-                await s.ConnectAsync(host, port).ConfigureAwait(false);
+                // A blocking connect (a datagram socket only records its peer): the socket never turns asynchronous,
+                // so the receiving thread's blocking reads are woken by the kernel alone.
+                s.Connect(host, port);
                 OnConnect();
             }
             catch (Exception e)
@@ -184,10 +186,10 @@ public class UdpSocket : SocketBase
     {
         if (isDisposed) return;
         if (Interlocked.Exchange(ref _receiveStarted, 1) != 0) return;
-        _ = Task.Run(ReceiveLoopAsync);
+        new Thread(ReceiveLoop) { IsBackground = true, Name = "UdpSocket " + id + " receive" }.Start();
     }
 
-    private async Task ReceiveLoopAsync()
+    private void ReceiveLoop()
     {
         var s = socket!;
         var bytes = receiveBytes;
@@ -198,7 +200,7 @@ public class UdpSocket : SocketBase
             int len;
             try
             {
-                len = await s.ReceiveAsync(bytes.AsMemory(0, step), SocketFlags.None).ConfigureAwait(false);
+                len = s.Receive(bytes, 0, step, SocketFlags.None);
                 errorsInARow = 0;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -208,10 +210,11 @@ public class UdpSocket : SocketBase
                 // the next datagram may well be fine, so receiving goes on and the session's time-outs decide.
                 Interlocked.Increment(ref _receiveErrors);
                 runtime.Warning("socket id:{0} {1} UDP 接收错误 {2}", id, remoteEndPoint, e.Message);
-                if (++errorsInARow > ErrorsBeforeBackOff) await Task.Delay(Math.Min(errorsInARow, 100)).ConfigureAwait(false);
+                if (++errorsInARow > ErrorsBeforeBackOff) Thread.Sleep(Math.Min(errorsInARow, 100));
                 continue;
             }
-            if (isDisposed) break;
+            // Closing the socket wakes a blocked read with nothing.
+            if (isDisposed || Volatile.Read(ref _socketClosed) != 0) break;
             Interlocked.Increment(ref _datagramsReceived);
             Deliver(bytes, len);
         }

@@ -10,6 +10,7 @@ internal sealed class EchoDriver
     private readonly Workload _work;
     private readonly Action<int> _send;
     private readonly Dictionary<int, long> _sentAt = new();
+    private readonly Dictionary<int, long> _lostAtSend = new();
     private readonly ManualResetEventSlim _done = new(false);
     private int _next;
     private int _replies;
@@ -51,7 +52,12 @@ internal sealed class EchoDriver
                 return;
             }
             _replies++;
-            if (_replies > _work.Warmup) Result.RoundTripsMs.Add((now - sent) * 1000.0 / Stopwatch.Frequency);
+            _lostAtSend.Remove(seq, out long lostBefore);
+            if (_replies > _work.Warmup)
+            {
+                Result.RoundTripsMs.Add((now - sent) * 1000.0 / Stopwatch.Frequency);
+                Result.LossesPerTrip.Add(_work.Lost is null ? 0 : (int)(_work.Lost() - lostBefore));
+            }
             if (_replies >= _work.Warmup + _work.RoundTrips) _done.Set();
             else SendNext();
         }
@@ -78,6 +84,7 @@ internal sealed class EchoDriver
     private void SendNext()
     {
         int seq = _next++;
+        if (!_work.IsThroughput && _work.Lost is not null) _lostAtSend[seq] = _work.Lost();
         _sentAt[seq] = Stopwatch.GetTimestamp();
         _send(seq);
     }

@@ -11,10 +11,12 @@ using UdpBench;
 // trips, higher for throughput). --quick runs a few seconds and prints the same lines.
 bool quick = args.Contains("--quick");
 int warmup = quick ? 30 : 200;
-int roundTrips = quick ? 300 : 3000;
+int roundTrips = quick ? 300 : 4000;
 var duration = TimeSpan.FromSeconds(quick ? 1 : 5);
 var limit = TimeSpan.FromSeconds(quick ? 30 : 120);
 double[] losses = [0.0, 0.10];
+const int MinRtoMs = 30;   // the UDP transport's engine settings
+const int IntervalMs = 10;
 
 static string F(double v) => double.IsNaN(v) ? "nan" : v.ToString(v >= 100 ? "F0" : "F3", CultureInfo.InvariantCulture);
 static void Line(string name, double value, string unit, double baseline)
@@ -35,29 +37,37 @@ foreach (double loss in losses)
     var latency = Workload.Latency(64, warmup, roundTrips);
     var throughput = Workload.Throughput(1000, 64, duration);
 
-    BenchResult Case(Func<string, BenchResult> run, string what, int seed)
+    BenchResult Case(Func<string, Workload, BenchResult> run, Workload work, string what, int seed)
     {
         using var relay = new LossyRelay(what == "kcp" ? gameServer : lite.EndPoint, loss, seed);
-        var r = run(relay.Address);
+        var r = run(relay.Address, work with { Lost = () => relay.Lost });
         Console.WriteLine($"#   {what} {tag}: relay dropped {relay.Lost}{(r.TimedOut ? "; TIMED OUT" : "")}");
         return r;
     }
 
     string notes = "";
-    var kcpRtt = Case(a => KcpEchoClient.Run(a, latency, limit, out notes), "kcp", 11);
+    var kcpRtt = Case((a, w) => KcpEchoClient.Run(a, w, limit, out notes), latency, "kcp", 11);
     Console.WriteLine("#   kcp rtt: " + notes);
-    var liteRtt = Case(a => LiteNetLibEcho.Run(int.Parse(a.Split(':')[1], CultureInfo.InvariantCulture), latency, limit, out notes), "litenetlib", 11);
+    var liteRtt = Case((a, w) => LiteNetLibEcho.Run(int.Parse(a.Split(':')[1], CultureInfo.InvariantCulture), w, limit, out notes), latency, "litenetlib", 11);
     Console.WriteLine("#   litenetlib rtt: " + notes);
-    var kcpPut = Case(a => KcpEchoClient.Run(a, throughput, limit, out notes), "kcp", 12);
+    var kcpPut = Case((a, w) => KcpEchoClient.Run(a, w, limit, out notes), throughput, "kcp", 12);
     Console.WriteLine("#   kcp throughput: " + notes);
-    var litePut = Case(a => LiteNetLibEcho.Run(int.Parse(a.Split(':')[1], CultureInfo.InvariantCulture), throughput, limit, out notes), "litenetlib", 12);
+    var litePut = Case((a, w) => LiteNetLibEcho.Run(int.Parse(a.Split(':')[1], CultureInfo.InvariantCulture), w, limit, out notes), throughput, "litenetlib", 12);
     Console.WriteLine("#   litenetlib throughput: " + notes);
 
     static string Spread(BenchResult r) => string.Join(" ", new[] { 80.0, 90, 95, 98, 99, 99.9, 100 }.Select(p => $"p{p.ToString(CultureInfo.InvariantCulture)}={F(r.Percentile(p))}"));
     Console.WriteLine($"#   round trips (ms) kcp: {Spread(kcpRtt)}");
     Console.WriteLine($"#   round trips (ms) litenetlib: {Spread(liteRtt)}");
     Line($"udp-rtt-p50-{tag}", kcpRtt.Percentile(50), "ms", liteRtt.Percentile(50));
+    Line($"udp-rtt-p95-{tag}", kcpRtt.Percentile(95), "ms", liteRtt.Percentile(95));
     Line($"udp-rtt-p99-{tag}", kcpRtt.Percentile(99), "ms", liteRtt.Percentile(99));
+    if (loss > 0)
+    {
+        // What the engine's settings allow at best for a lost datagram: the 30 ms minimum time-out, then up to one
+        // 10 ms interval until the flush that resends it.
+        Line($"udp-loss-cost-{tag}", kcpRtt.MeanCostPerLossMs, "ms", liteRtt.MeanCostPerLossMs);
+        Console.WriteLine($"#   floor per loss: {MinRtoMs}-{MinRtoMs + IntervalMs} ms; kcp {kcpRtt.Losses} drops over {kcpRtt.LossyTrips} of {kcpRtt.RoundTripsMs.Count} round trips, litenetlib {liteRtt.Losses} over {liteRtt.LossyTrips}");
+    }
     Line($"udp-throughput-{tag}", kcpPut.MegabytesPerSecond, "MB/s", litePut.MegabytesPerSecond);
 }
 return 0;

@@ -145,4 +145,47 @@ public sealed class AckTests
         Assert.Equal((0, KcpEngine.InitialRtoMs), (h.Engine.SmoothedRttMs, h.Engine.RtoMs));
         Assert.Equal(0, h.Engine.WaitSendCount);
     }
+
+    [Fact]
+    public void TheTimeOutFollowsSeveralSamples()
+    {
+        var h = new Harness(start: 1000, configure: e => e.SetNoDelay(false, 100, 0, true));
+        for (int i = 0; i < 4; i++)
+        {
+            h.Engine.Send([(byte)i]);
+        }
+
+        h.FlushAndTake();
+        h.Advance(200, step: 100);
+
+        // rtt, then srtt, deviation and time-out = srtt + max(interval 100, 4 * deviation), in integer steps.
+        (int Rtt, int Srtt, int Rto)[] samples =
+        [
+            (100, 100, 300), // deviation 50
+            (60, 95, 283),   // deviation (150 + 40) / 4 = 47
+            (140, 100, 284), // deviation (141 + 45) / 4 = 46
+            (20, 90, 306),   // deviation (138 + 80) / 4 = 54
+        ];
+        for (int sn = 0; sn < samples.Length; sn++)
+        {
+            h.Feed(Wire.Segment(C, Wire.Ack, 0, 128, h.Now - (uint)samples[sn].Rtt, (uint)sn, 0));
+            Assert.Equal((samples[sn].Srtt, samples[sn].Rto), (h.Engine.SmoothedRttMs, h.Engine.RtoMs));
+        }
+    }
+
+    [Fact]
+    public void AnAckForASequenceNumberNeverSentIsIgnored()
+    {
+        var h = new Harness(configure: e => e.SetNoDelay(true, 10, 1, true));
+        h.Engine.Send("a"u8);
+        h.FlushAndTake();
+        h.Advance(50);
+
+        h.Feed(Wire.Segment(C, Wire.Ack, 0, 128, h.Now - 40, 5, 0));
+
+        Assert.Equal((0, KcpEngine.InitialRtoMs), (h.Engine.SmoothedRttMs, h.Engine.RtoMs)); // no sample taken
+        Assert.Equal(1, h.Engine.WaitSendCount);
+        Assert.Empty(h.FlushAndTake()); // and no skip counted against sn 0
+        Assert.Equal(0, h.Engine.FastRetransmissions);
+    }
 }

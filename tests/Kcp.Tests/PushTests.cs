@@ -121,4 +121,17 @@ public sealed class PushTests
         Assert.Equal(0xCAFEBABEu, conv);
         Assert.False(KcpEngine.TryReadConversationId(segment.AsSpan(0, 23), out _));
     }
+
+    [Fact]
+    public void ADatagramOfExactlyTheMtuIsNotSplit()
+    {
+        var h = new Harness(configure: Harness.NoCongestionWindow);
+        h.Feed(Wire.Segment(Harness.Conv, Wire.Push, 0, 128, 500, 0, 0, "in"u8)); // owes one ack of 24 bytes
+        h.Engine.Send(Wire.Bytes(KcpEngine.DefaultMtu - 2 * KcpEngine.HeaderSize, 3));
+        h.Engine.Flush();
+
+        byte[] datagram = Assert.Single(h.Datagrams);
+        Assert.Equal(KcpEngine.DefaultMtu, datagram.Length);
+        Assert.Equal([Wire.Ack, Wire.Push], Wire.Parse(datagram).Select(s => s.Cmd));
+    }
 }

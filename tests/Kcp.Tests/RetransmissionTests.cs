@@ -153,4 +153,121 @@ public sealed class RetransmissionTests
         h.Engine.Update(jumped);
         Assert.Equal(jumped + 100, h.Engine.Check(jumped));
     }
+
+    [Fact]
+    public void UpdateFlushesOncePerIntervalAndKeepsItsCadenceAfterALateCall()
+    {
+        var h = new Harness(start: 1000, configure: e => e.SetNoDelay(true, 10, 0, true));
+        h.Engine.Send("a"u8);
+        h.Engine.Update(1005);
+        Assert.Empty(h.Take()); // mid-interval: nothing leaves
+        h.Engine.Update(1010);
+        Assert.Equal(Wire.Push, Assert.Single(h.Take()).Cmd);
+
+        // A call 7 ms late flushes, and the next flush stays on the 10 ms grid instead of moving to 1037.
+        h.Feed(Wire.Segment(C, Wire.Push, 0, 128, 1, 0, 0, "x"u8));
+        h.Engine.Update(1027);
+        Assert.Equal(Wire.Ack, Assert.Single(h.Take()).Cmd);
+        Assert.Equal(1030u, h.Engine.Check(1027));
+
+        h.Feed(Wire.Segment(C, Wire.Push, 0, 128, 1, 1, 0, "y"u8));
+        h.Engine.Update(1029);
+        Assert.Empty(h.Take());
+        h.Engine.Update(1030);
+        Assert.Equal(Wire.Ack, Assert.Single(h.Take()).Cmd);
+    }
+
+    [Fact]
+    public void FastResendsCountTowardTheirLimitAndTheDeadLink()
+    {
+        var h = new Harness(configure: e =>
+        {
+            e.SetNoDelay(true, 10, 1, true);
+            e.FastResendLimit = 2;
+            e.DeadLinkTransmissions = 3;
+        });
+        for (int i = 0; i < 6; i++)
+        {
+            h.Engine.Send([(byte)i]);
+        }
+
+        h.FlushAndTake();
+        var resent = new List<int>();
+        for (uint sn = 1; sn <= 4; sn++)
+        {
+            // Each later segment acknowledged with the latest stamp counts one skip of sn 0.
+            h.Feed(Wire.Segment(C, Wire.Ack, 0, 128, h.Now, sn, 0));
+            resent.Add(h.FlushAndTake().Count(s => s.Cmd == Wire.Push && s.Sn == 0));
+        }
+
+        // Sent once, then fast-resent while it had been sent at most twice; its third copy also marks the link dead.
+        Assert.Equal([1, 1, 0, 0], resent);
+        Assert.Equal(2, h.Engine.FastRetransmissions);
+        Assert.True(h.Engine.IsDeadLink);
+    }
+
+    private static Harness WithCongestionWindowOf(int atLeast)
+    {
+        var h = new Harness(configure: e => e.SetNoDelay(true, 10, 1, noCongestionControl: false));
+        for (int i = 0; i < 200; i++)
+        {
+            h.Engine.Send([(byte)i]);
+        }
+
+        while (h.Engine.CongestionWindow < atLeast)
+        {
+            List<WireSegment> sent = h.FlushAndTake();
+            h.Feed(sent.Select(s => Wire.Segment(C, Wire.Ack, 0, 128, s.Ts, s.Sn, s.Sn + 1)).ToArray());
+        }
+
+        return h;
+    }
+
+    [Fact]
+    public void AFastResendHalvesTheThresholdAndSetsTheWindowJustAboveIt()
+    {
+        Harness h = WithCongestionWindowOf(8);
+        List<WireSegment> burst = h.FlushAndTake();
+        Assert.Equal(8, burst.Count);
+        Assert.Equal(8, h.Engine.CongestionWindow);
+
+        // The second of eight in flight is acknowledged: the first is fast-resent.
+        h.Feed(Wire.Segment(C, Wire.Ack, 0, 128, burst[1].Ts, burst[1].Sn, burst[0].Sn));
+        Assert.Contains(h.FlushAndTake(), s => s.Cmd == Wire.Push && s.Sn == burst[0].Sn);
+
+        // Threshold: half of the eight in flight; window: threshold plus the fast-resend trigger of 1.
+        Assert.Equal(5, h.Engine.CongestionWindow);
+        AssertGrowth(h, [6, 7, 8]);
+    }
+
+    [Fact]
+    public void ATimeOutHalvesTheThresholdAndRestartsTheWindowAtOne()
+    {
+        Harness h = WithCongestionWindowOf(8);
+        Assert.Equal(8, h.FlushAndTake().Count);
+        for (int step = 0; step < 100 && h.Engine.TimeoutRetransmissions == 0; step++)
+        {
+            h.Advance(10);
+        }
+
+        Assert.Equal(1, h.Engine.CongestionWindow);
+
+        // Acknowledging everything: slow start up to the new threshold of 4 (half the window of 8), then one per window.
+        AssertGrowth(h, [5, 6, 7]);
+    }
+
+    // Acknowledges every segment in flight (a cumulative acknowledgement past them all) and records the window,
+    // then lets the next burst leave, round after round.
+    private static void AssertGrowth(Harness h, int[] expected)
+    {
+        var windows = new List<int>();
+        for (int round = 0; round < expected.Length; round++)
+        {
+            h.Feed(Wire.Segment(C, Wire.Tell, 0, 128, h.Now, 0, 100_000));
+            windows.Add(h.Engine.CongestionWindow);
+            h.FlushAndTake();
+        }
+
+        Assert.Equal(expected, windows);
+    }
 }

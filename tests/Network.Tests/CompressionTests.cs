@@ -143,3 +143,84 @@ public class CompressionTests
         Assert.ThrowsAny<Exception>(() => new Decompressor().Handle(new PackageContext { package = package }));
     }
 }
+
+public class CompressionEdgeTests
+{
+    private static Package Compressed(byte[] raw, int announced)
+    {
+        var block = new byte[Snappy.GetMaxCompressedLength(raw.Length) + 8];
+        int blockLength = Snappy.Compress(raw, block);
+        // Swap the block's leading varint of the uncompressed length for the announced one.
+        var prefix = new ByteBuffer(8, Endianness.Little);
+        VarInts.WriteUnsignedInt(prefix, (uint)raw.Length);
+        int oldPrefix = prefix.length;
+        var announcedPrefix = new ByteBuffer(8, Endianness.Little);
+        VarInts.WriteUnsignedInt(announcedPrefix, (uint)announced);
+        byte[] body = [.. announcedPrefix.array.AsSpan(0, announcedPrefix.length), .. block.AsSpan(oldPrefix, blockLength - oldPrefix)];
+        return new Package(body, 0, body.Length, 1) { header = 0x40000000 | body.Length };
+    }
+
+    [Fact]
+    public void A_decompressed_body_of_exactly_the_limit_is_accepted()
+    {
+        var raw = new byte[300];
+        for (int i = 0; i < raw.Length; i++) raw[i] = (byte)(i % 13);
+        Package? seen = null;
+        var decompressor = new Decompressor { maxDecompressedLength = 300, next = new Seen(p => seen = p) };
+        decompressor.Handle(new PackageContext { package = Compressed(raw, 300) });
+        Assert.Equal(raw, seen!.array.AsSpan(seen.head, seen.length).ToArray());
+
+        decompressor.maxDecompressedLength = 299;
+        Assert.Throws<ProtocolViolationException>(() => decompressor.Handle(new PackageContext { package = Compressed(raw, 300) }));
+    }
+
+    [Theory]
+    [InlineData(301)] // announces more than the elements give
+    [InlineData(299)] // announces fewer
+    public void A_compressed_frame_whose_size_differs_from_the_announced_one_is_refused(int announced)
+    {
+        var raw = new byte[300];
+        for (int i = 0; i < raw.Length; i++) raw[i] = (byte)(i % 13);
+        var seen = false;
+        var decompressor = new Decompressor { next = new Seen(_ => seen = true) };
+        Assert.Throws<InvalidDataException>(() => decompressor.Handle(new PackageContext { package = Compressed(raw, announced) }));
+        Assert.False(seen);
+    }
+
+    [Fact]
+    public void With_compression_the_packers_buffer_is_emptied_after_each_frame()
+    {
+        var packer = new Packer { seedSource = () => 1 };
+        var writer = new Writer(new NetworkRuntime(new ManualNetworkClock(), new CapturingNetworkLogger()));
+        ByteBuffer? packerBuffer = null;
+        writer.AddHandler(packer);
+        writer.AddHandler(new Seen((_, buffer) => packerBuffer = buffer));
+        writer.AddHandler(new Compressor());
+        for (int message = 0; message < 200; message++)
+        {
+            packer.BeginPack(3);
+            for (int i = 0; i < 500; i++) packer.PackByte((byte)(i % 7));
+            packer.EndPack();
+            writer.Execute();
+            Assert.Equal(0, packerBuffer!.length);
+        }
+
+        // It never grew past what one message needs, however many were packed.
+        Assert.True(packerBuffer!.array.Length <= 2 * Const.COMMON_BUFFER_LEN, $"the packer's buffer grew to {packerBuffer.array.Length} bytes");
+    }
+
+    private sealed class Seen : PackagePipe
+    {
+        private readonly Action<Package, ByteBuffer?> seen;
+
+        public Seen(Action<Package> seen) => this.seen = (p, _) => seen(p);
+
+        public Seen(Action<Package, ByteBuffer?> seen) => this.seen = seen;
+
+        public override PackageContext Handle(PackageContext input)
+        {
+            seen(input.package, input.buffer);
+            return base.Handle(input);
+        }
+    }
+}

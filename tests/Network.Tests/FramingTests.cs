@@ -276,6 +276,36 @@ public class FramingTests
         }
     }
 
+    [Fact]
+    public void A_frame_of_exactly_the_maximum_length_is_accepted()
+    {
+        var (reader, recorder) = NewReader();
+        reader.maxFrameLength = 6;
+        var buffer = new ByteBuffer(64, Endianness.Little);
+        buffer.WriteFrom(Convert.FromHexString("06000000" + "010203040506"), 0, 10);
+        reader.TryExecute(buffer);
+        Assert.Equal(["010203040506"], recorder.Bodies);
+
+        buffer.WriteFrom(Convert.FromHexString("07000000" + "01020304050607"), 0, 11);
+        Assert.Throws<ProtocolViolationException>(() => reader.TryExecute(buffer));
+    }
+
+    [Fact]
+    public void A_frame_dropped_half_read_leaves_nothing_behind_for_the_next_stream()
+    {
+        var (reader, recorder) = NewReader();
+        var buffer = new ByteBuffer(64, Endianness.Little);
+        buffer.WriteFrom(Convert.FromHexString("64000000" + "AABB"), 0, 6); // announces 100 bytes, 2 came
+        reader.TryExecute(buffer);
+        reader.DropPartialFrame();
+        buffer.Reset(); // the transport dropped the old stream's bytes
+
+        buffer.WriteFrom(ServerStream, 0, ServerStream.Length);
+        reader.TryExecute(buffer);
+        Assert.Equal(ServerBodies, recorder.Bodies); // no empty or stale frame first
+        Assert.Equal(0, buffer.length);
+    }
+
     [Theory]
     [InlineData("00000080", "bit 31")]   // bit 31 set
     [InlineData("FFFFFFFF", "bit 31")]

@@ -133,4 +133,101 @@ public class RpcParserTests
         Assert.True(RpcParser.RpcConfig.IsC2S("rpc_server_x"));
         Assert.False(RpcParser.RpcConfig.IsC2S("Rpc_server_x"));
     }
+
+    // Lines whose declaration the whole-line patterns (the leftmost head, a greedy gap, the last tail) read in a
+    // particular way; the parser must read them the same.
+    public static TheoryData<string> DeclarationLines => new()
+    {
+        "field_count:2,class_index:0,class_name=A",
+        "field_count:2,class_name=A,class_name=B",                 // the last name wins
+        "field_count:2,class_name=A,class_name=",                   // ... unless nothing follows it
+        "field_count:x,field_count:3,class_index:0,class_name=A",  // a head without digits is skipped
+        "class_name=A,field_count:2,",                              // the name must follow the head
+        "field_count:2,class_name=A,field_count:5,class_name=B",
+        "field_count:2,class_name=Ab_9 tail",
+        "function_id:1,arg_count:2,module:m,function_name:f",
+        "function_id:1,x:2,arg_count:3,module:module/a/b,function_name:f",
+        "function_id:1,arg_count:1,module:a,function_name:f,arg_count:2,module:b,function_name:g", // the last tail
+        "function_id:1,arg_count:1,module:a,function_name:f,arg_count:2,module:b,function_name:",  // ... that is whole
+        "function_id:1,arg_count:1,module:module/,function_name:f", // the prefix alone is the module
+        "function_id:1,arg_count:1,module:,function_name:f",
+        "arg_count:1,module:a,function_name:f,function_id:1,",
+        "function_id:1,arg_count:1,module:a,function_name:f   ",
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclarationLines))]
+    public void Declaration_lines_read_as_the_whole_line_patterns_read_them(string line)
+    {
+        var classMatch = System.Text.RegularExpressions.Regex.Match(line, @"field_count:(\d+),.*class_name=(\w+)");
+        var functionMatch = System.Text.RegularExpressions.Regex.Match(line, @"function_id:(\d+),.*arg_count:(\d+),module:(?:module/)?([^,]+),function_name:(\w+)");
+        var parser = NewParser();
+        parser.Parse(line + "\nfunction_id:9,arg_count:0,module:z,function_name:anchor\n");
+        if (line.Contains("class_name", StringComparison.Ordinal))
+        {
+            Assert.Equal(classMatch.Success ? [classMatch.Groups[2].Value] : Array.Empty<string>(), parser.classList.Select(c => c.name));
+        }
+        else
+        {
+            var expected = functionMatch.Success
+                ? new[] { $"{functionMatch.Groups[1].Value} {functionMatch.Groups[3].Value.Replace('/', '_')} {functionMatch.Groups[4].Value}" }
+                : [];
+            Assert.Equal(expected, parser.rpcConfigByName.Values.Where(r => r.name != "anchor")
+                .Select(r => $"{r.id} {parser.rpcConfigListByModuleName.Single(m => m.Value.Contains(r)).Key} {r.name}"));
+        }
+    }
+
+    [Fact]
+    public void A_declaration_at_the_end_of_a_very_long_line_is_found()
+    {
+        // Each filler repeats the head and a broken tail of its own declaration, the worst case of the whole-line patterns.
+        string classFiller = string.Concat(Enumerable.Repeat("field_count:1,class_name class_name=,", 3000));
+        string filler = string.Concat(Enumerable.Repeat("function_id:2, arg_count:3,module:,function_name:", 2000));
+        var parser = NewParser();
+        Assert.True(parser.Parse(
+            "field_count:1," + classFiller + "class_name=Far\n" +
+            "field_type:0,class_index:-1,array:0,field_name:x\n" +
+            "function_id:3," + filler + "arg_count:1,module:m,function_name:far_away\n" +
+            "arg_type:0,class_index:-1,array:0,arg_name:entity\n"));
+        Assert.Equal("Far", Assert.Single(parser.classList).name);
+        Assert.Equal("x", parser.classList[0].fieldList.Single().name);
+        Assert.Equal("far_away", parser.rpcConfigById[3].name);
+    }
+
+    [Fact]
+    public void An_invalid_rewrite_pattern_is_a_format_error_naming_the_setting_and_keeps_the_last_parse()
+    {
+        var config = new RpcParseConfig { enabledFieldNameRegex = false, fieldNamePattern = "([", fieldNameReplacement = "x" };
+        var parser = NewParser(config: config);
+        Assert.True(parser.Parse(SampleSchema.Text));
+
+        config.enabledFieldNameRegex = true;
+        var e = Assert.Throws<FormatException>(() => parser.Parse(SampleSchema.Text));
+        Assert.Contains("RpcParseConfig.fieldNamePattern", e.Message);
+        Assert.Contains("\"([\"", e.Message);
+        Assert.Equal(5, parser.maxPtoId);
+        Assert.True(parser.rpcConfigByName.ContainsKey("echo_result"));
+    }
+
+    [Fact]
+    public void A_rewrite_pattern_that_runs_too_long_is_stopped_with_a_format_error()
+    {
+        TimeSpan kept = RpcParser.rewriteTimeout;
+        RpcParser.rewriteTimeout = TimeSpan.FromMilliseconds(20);
+        try
+        {
+            var config = new RpcParseConfig { enabledFieldNameRegex = true, fieldNamePattern = "^(a+)+b$", fieldNameReplacement = "x" };
+            var parser = NewParser(config: config);
+            string name = new('a', 40);
+            var e = Assert.Throws<FormatException>(() => parser.Parse(
+                "function_id:1,arg_count:2,module:m,function_name:f\narg_type:0,class_index:-1,array:0,arg_name:entity\n" +
+                $"arg_type:0,class_index:-1,array:0,arg_name:{name}\n"));
+            Assert.Contains("RpcParseConfig.fieldNamePattern", e.Message);
+            Assert.IsType<System.Text.RegularExpressions.RegexMatchTimeoutException>(e.InnerException);
+        }
+        finally
+        {
+            RpcParser.rewriteTimeout = kept;
+        }
+    }
 }

@@ -268,4 +268,48 @@ public class UdpLoopbackTests
         Assert.IsType<SocketException>(Assert.IsType<UdpException>(error).innerException);
         Assert.True(session.client.isDisposed);
     }
+
+    [Fact]
+    public void A_fin_syn_repeated_after_a_lost_fin_ack_is_answered_again()
+    {
+        using var lo = new UdpLoopback();
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        client.ReceiveTimeout = 5000;
+        var server = IPEndPoint.Parse(lo.Udp.Address);
+        var buffer = new byte[2048];
+        UdpPacket Receive(byte cmd)
+        {
+            while (true)
+            {
+                var p = UdpPacket.Decode(buffer, client.Receive(buffer));
+                if (p.cmd == cmd) return p;
+            }
+        }
+
+        // The four-way handshake by hand: SYN, the server's ACK and SYN, our ACK of its SYN.
+        client.SendTo(UdpPacket.Encode(CMD_SYN, 4242, -1, [1, 2, 3, 4], 4), server);
+        UdpPacket serverSyn = Receive(CMD_SYN);
+        int sid = BinaryPrimitives.ReadInt32LittleEndian(serverSyn.datas);
+        int secret = serverSyn.secret;
+        client.SendTo(UdpPacket.Encode(CMD_ACK, sid, secret, serverSyn.datas, 4), server);
+
+        client.SendTo(UdpPacket.Encode(CMD_FIN_SYN, sid, secret, null, 0), server);
+        UdpPacket first = Receive(CMD_FIN_ACK);
+        Assert.Equal((sid, secret), (first.sid, first.secret));
+        lo.Loop.Expect(() => lo.Udp.OpenSessions == 0, "the session closed");
+
+        // That FIN_ACK is taken as lost: the client asks again and still gets its answer.
+        client.SendTo(UdpPacket.Encode(CMD_FIN_SYN, sid, secret, null, 0), server);
+        UdpPacket again = Receive(CMD_FIN_ACK);
+        Assert.Equal((sid, secret), (again.sid, again.secret));
+        Assert.Equal(2, lo.Udp.FinSynsReceived);
+        Assert.Equal(0, lo.Udp.OpenSessions);
+
+        // A closed session answers nothing else, and nothing to a wrong secret.
+        long foreign = lo.Udp.Foreign;
+        client.SendTo(UdpPacket.Encode(CMD_FIN_SYN, sid, secret + 1, null, 0), server);
+        lo.Loop.Expect(() => lo.Udp.Foreign == foreign + 1, "the wrong secret counted as foreign");
+        Assert.Equal(2, lo.Udp.FinSynsReceived);
+    }
 }

@@ -21,6 +21,12 @@ public sealed class UdpGameServer : IAsyncDisposable
     private readonly Socket _socket;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly ConcurrentDictionary<int, UdpServerPeer> _peers = new();
+
+    // Sessions the client closed, kept a while so that a FIN_SYN repeated after a lost FIN_ACK is answered again.
+    private readonly ConcurrentDictionary<int, (UdpServerPeer peer, long until)> _lingering = new();
+
+    /// <summary>How long a session the client closed still answers its repeated FIN_SYN.</summary>
+    internal const int LingerMs = 5000;
     private readonly ConcurrentDictionary<(EndPoint, int), UdpServerPeer> _byProvisional = new();
     private readonly UdpImpairment _inbound;
     private readonly UdpImpairment _outbound;
@@ -249,6 +255,11 @@ public sealed class UdpGameServer : IAsyncDisposable
         }
         if (!_peers.TryGetValue(sid, out var peer) || !peer.EndPoint.Equals(from))
         {
+            if (_lingering.TryGetValue(sid, out var closed) && closed.until > now && closed.peer.EndPoint.Equals(from))
+            {
+                closed.peer.OnDatagram(cmd, secret, data, now);
+                return;
+            }
             CountForeign();
             return;
         }
@@ -260,7 +271,7 @@ public sealed class UdpGameServer : IAsyncDisposable
         int sid, secret;
         lock (_ids)
         {
-            do sid = _ids.Next(1, int.MaxValue); while (sid == provisionalSid || _peers.ContainsKey(sid));
+            do sid = _ids.Next(1, int.MaxValue); while (sid == provisionalSid || _peers.ContainsKey(sid) || _lingering.ContainsKey(sid));
             do secret = _ids.Next(); while (secret is 0 or -1);
         }
         var peer = new UdpServerPeer(this, from, provisionalSid, sid, secret, clientSyn, now);
@@ -272,8 +283,9 @@ public sealed class UdpGameServer : IAsyncDisposable
         return peer;
     }
 
-    internal void Remove(UdpServerPeer peer)
+    internal void Remove(UdpServerPeer peer, bool linger)
     {
+        if (linger) _lingering[peer.Sid] = (peer, Now + LingerMs);
         _peers.TryRemove(new KeyValuePair<int, UdpServerPeer>(peer.Sid, peer));
         _byProvisional.TryRemove(new KeyValuePair<(EndPoint, int), UdpServerPeer>((peer.EndPoint, peer.ProvisionalSid), peer));
     }
@@ -324,6 +336,10 @@ public sealed class UdpGameServer : IAsyncDisposable
         {
             long now = Now;
             ReleaseHeld(now);
+            foreach (var closed in _lingering)
+            {
+                if (closed.Value.until <= now) _lingering.TryRemove(closed);
+            }
             foreach (var peer in _peers.Values)
             {
                 try

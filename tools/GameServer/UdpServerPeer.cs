@@ -38,6 +38,7 @@ internal sealed class UdpServerPeer
     private long _finSynSentAt;
     private long _drainSince;
     private long _lastHeard;
+    private bool _lingers;
 
     public UdpServerPeer(UdpGameServer server, EndPoint endPoint, int provisionalSid, int sid, int secret, byte[] clientSyn, long now)
     {
@@ -100,10 +101,19 @@ internal sealed class UdpServerPeer
     {
         lock (_gate)
         {
-            if (_phase == Phase.Closed) return;
             if (secret != Secret)
             {
                 _server.CountForeign();
+                return;
+            }
+            if (_phase == Phase.Closed)
+            {
+                // The client repeats its FIN_SYN when our FIN_ACK was lost; a closed session answers it while it lingers.
+                if (cmd == UdpSession.CMD_FIN_SYN && _lingers)
+                {
+                    _server.CountFinSyn();
+                    Send(UdpSession.CMD_FIN_ACK, Sid, Secret, ReadOnlySpan<byte>.Empty);
+                }
                 return;
             }
             _lastHeard = now;
@@ -132,7 +142,7 @@ internal sealed class UdpServerPeer
                 case UdpSession.CMD_FIN_SYN:
                     _server.CountFinSyn();
                     Send(UdpSession.CMD_FIN_ACK, Sid, Secret, ReadOnlySpan<byte>.Empty);
-                    CloseNow();
+                    CloseNow(linger: true);
                     break;
                 case UdpSession.CMD_FIN_ACK:
                     if (_phase == Phase.Closing)
@@ -217,12 +227,13 @@ internal sealed class UdpServerPeer
         lock (_gate) CloseNow();
     }
 
-    private void CloseNow()
+    private void CloseNow(bool linger = false)
     {
         if (_phase == Phase.Closed) return;
         _phase = Phase.Closed;
+        _lingers = linger;
         Stream.End();
-        _server.Remove(this);
+        _server.Remove(this, linger);
     }
 
     private void DrainMessages()

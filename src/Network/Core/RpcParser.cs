@@ -7,9 +7,17 @@ namespace Tavrel.Network;
 /// <remarks>Runs on the calling thread and rebuilds its tables in place; do not parse while a session packs with this parser.</remarks>
 public class RpcParser
 {
-    private const string ClassPattern = @"field_count:(\d+),.*class_name=(\w+)";
-    private const string FunctionPattern = @"function_id:(\d+),.*arg_count:(\d+),module:(?:module/)?([^,]+),function_name:(\w+)";
-    private static readonly Regex TrailingWhiteSpace = new(@"(\s+)$", RegexOptions.CultureInvariant);
+    // A declaration line is "field_count:N,...class_name=Name" or "function_id:N,...arg_count:N,module:M,function_name:Name",
+    // the gap matched greedily (the last tail wins). Tried as one pattern per line, that gap makes every failed start
+    // position rescan the rest of the line: quadratic in its length. So the head is found first (leftmost), then the
+    // tail is tried anchored at each of its key's occurrences from the right; each step reads a bounded stretch.
+    private static readonly Regex ClassHead = new(@"field_count:(\d+),", RegexOptions.CultureInvariant);
+    private static readonly Regex ClassTail = new(@"\Gclass_name=(\w+)", RegexOptions.CultureInvariant);
+    private static readonly Regex FunctionHead = new(@"function_id:(\d+),", RegexOptions.CultureInvariant);
+    private static readonly Regex FunctionTail = new(@"\Garg_count:(\d+),module:(?:module/)?([^,]+),function_name:(\w+)", RegexOptions.CultureInvariant);
+
+    /// <summary>How long the schema's rewrite pattern (from outside the code) may take on one field name.</summary>
+    internal static TimeSpan rewriteTimeout = TimeSpan.FromSeconds(1);
 
     /// <summary>Type code → lower and upper type names; codes 2 to 5 have no entry.</summary>
     public static readonly IReadOnlyDictionary<int, (string lower, string upper)> baseType = new Dictionary<int, (string, string)>
@@ -62,10 +70,10 @@ public class RpcParser
     public bool Parse(string ptoText)
     {
         ArgumentNullException.ThrowIfNull(ptoText);
-        Clear();
-        var classPattern = new Regex(ClassPattern, RegexOptions.CultureInvariant);
-        var functionPattern = new Regex(FunctionPattern, RegexOptions.CultureInvariant);
+        // A bad rewrite pattern is refused before anything of the last parse is cleared.
         var config = LoadParseConfig();
+        var rewrite = RewritePattern(config);
+        Clear();
 
         int remaining = 0;
         int argumentIndex = 0;
@@ -73,22 +81,20 @@ public class RpcParser
         bool anyFunction = false;
         foreach (string raw in ptoText.Split('\n'))
         {
-            string line = TrailingWhiteSpace.Replace(raw, string.Empty);
+            string line = raw.TrimEnd();
             if (line.Contains("class_name", StringComparison.Ordinal))
             {
-                var m = classPattern.Match(raw);
-                if (!m.Success) continue;
-                remaining = int.Parse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture);
-                current = new ClassConfig { name = m.Groups[2].Value };
+                if (!TryMatchDeclaration(raw, ClassHead, ClassTail, "class_name=", out var head, out var tail)) continue;
+                remaining = int.Parse(head.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture);
+                current = new ClassConfig { name = tail.Groups[1].Value };
                 _classList.Add(current);
             }
             else if (line.Contains("function_name", StringComparison.Ordinal))
             {
-                var m = functionPattern.Match(raw);
-                if (!m.Success) continue;
-                short id = short.Parse(m.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture);
-                int argCount = int.Parse(m.Groups[2].Value, NumberStyles.None, CultureInfo.InvariantCulture);
-                string name = m.Groups[4].Value;
+                if (!TryMatchDeclaration(raw, FunctionHead, FunctionTail, "arg_count:", out var head, out var tail)) continue;
+                short id = short.Parse(head.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture);
+                int argCount = int.Parse(tail.Groups[1].Value, NumberStyles.None, CultureInfo.InvariantCulture);
+                string name = tail.Groups[3].Value;
                 if (_rpcConfigByName.ContainsKey(name))
                 {
                     runtime.Log(NetworkLogLevel.Error, "协议名重复 " + name);
@@ -98,7 +104,7 @@ public class RpcParser
                 remaining = argCount;
                 _rpcConfigByName[name] = rpc;
                 _rpcConfigById[id] = rpc;
-                string module = m.Groups[3].Value.Replace('/', '_');
+                string module = tail.Groups[2].Value.Replace('/', '_');
                 if (!_rpcConfigListByModuleName.TryGetValue(module, out var list))
                 {
                     list = new List<RpcConfig>();
@@ -113,7 +119,7 @@ public class RpcParser
             else if (remaining > 0 && current is not null)
             {
                 // A function's first member line is not one of its arguments.
-                if (!(current is RpcConfig && argumentIndex == 0)) ParseFieldLine(line, current, config);
+                if (!(current is RpcConfig && argumentIndex == 0)) ParseFieldLine(line, current, rewrite, config);
                 remaining--;
                 argumentIndex++;
             }
@@ -136,13 +142,46 @@ public class RpcParser
         maxPtoId = -1;
     }
 
+    // The leftmost head, then the rightmost tail that starts at or after the head's end, as one greedy gap between them would give.
+    private static bool TryMatchDeclaration(string line, Regex headPattern, Regex tailPattern, string tailKey, out Match head, out Match tail)
+    {
+        tail = Match.Empty;
+        head = headPattern.Match(line);
+        if (!head.Success) return false;
+        int from = head.Index + head.Length;
+        int at = line.Length;
+        while (at > from)
+        {
+            at = line.LastIndexOf(tailKey, at - 1, at - from, StringComparison.Ordinal);
+            if (at < 0) return false;
+            tail = tailPattern.Match(line, at);
+            if (tail.Success) return true;
+        }
+        return false;
+    }
+
+    private static Regex? RewritePattern(RpcParseConfig? config)
+    {
+        if (config is null || !config.enabledFieldNameRegex
+            || string.IsNullOrEmpty(config.fieldNamePattern) || string.IsNullOrEmpty(config.fieldNameReplacement)) return null;
+        try
+        {
+            return new Regex(config.fieldNamePattern, RegexOptions.CultureInvariant, rewriteTimeout);
+        }
+        catch (ArgumentException e)
+        {
+            throw new FormatException(string.Format(CultureInfo.InvariantCulture,
+                "RpcParseConfig.fieldNamePattern \"{0}\" is not a valid pattern: {1}", config.fieldNamePattern, e.Message), e);
+        }
+    }
+
     private RpcParseConfig? LoadParseConfig()
     {
         try { return runtime.parseConfigSource(); }
         catch (Exception) { return null; }
     }
 
-    private void ParseFieldLine(string line, ClassConfig declaration, RpcParseConfig? config)
+    private void ParseFieldLine(string line, ClassConfig declaration, Regex? rewrite, RpcParseConfig? config)
     {
         string pattern = declaration.GetFieldTypeKey() + @":(\d+),class_index:(-?\d+),array:(-?\d+)," + declaration.GetFieldNameKey() + @":(\w+)";
         var m = Regex.Match(line, pattern, RegexOptions.CultureInvariant);
@@ -152,10 +191,18 @@ public class RpcParser
         int array = int.Parse(m.Groups[3].Value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         if (classIndex < 0 && !baseType.ContainsKey(type)) return;
         string name = m.Groups[4].Value;
-        if (config is not null && config.enabledFieldNameRegex
-            && !string.IsNullOrEmpty(config.fieldNamePattern) && !string.IsNullOrEmpty(config.fieldNameReplacement))
+        if (rewrite is not null)
         {
-            name = Regex.Replace(name, config.fieldNamePattern, config.fieldNameReplacement, RegexOptions.CultureInvariant);
+            try
+            {
+                name = rewrite.Replace(name, config!.fieldNameReplacement);
+            }
+            catch (RegexMatchTimeoutException e)
+            {
+                throw new FormatException(string.Format(CultureInfo.InvariantCulture,
+                    "RpcParseConfig.fieldNamePattern \"{0}\" took longer than {1} ms on the field name \"{2}\".",
+                    config!.fieldNamePattern, (int)rewriteTimeout.TotalMilliseconds, name), e);
+            }
         }
         var field = new ClassConfig.Field { type = type, classIndex = classIndex, isArray = array == -1, name = name };
         declaration.fieldList.Add(field);

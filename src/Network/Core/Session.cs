@@ -48,6 +48,15 @@ public class Session
 
     private readonly SendOrPostCallback _executeCallback;
     private int _senderStarted;
+    private Action<Client2Server> _queueMessage = null!;
+    private Action<Server2Client> _dispatch = null!;
+
+    // A transport that a later Connect opens again after a disconnect (the WebSocket one), or none.
+    private WebSocket? _reopens;
+
+    // The schema's id for each message class packed so far, so a message costs no lookup by its class name; a new
+    // schema starts a new table (the sender thread may be reading the old one).
+    private ConcurrentDictionary<Type, (bool found, short id)> _schemaIds = new();
 
     /// <summary>Makes the transport for a protocol type instead of the built-in choice (tests).</summary>
     internal Func<TavrelProtocolType, SocketBase>? transportFactory;
@@ -118,10 +127,21 @@ public class Session
         packer = new Packer();
         writer = new Writer(runtime);
         writer.AddHandler(packer);
-        if (protocolType != TavrelProtocolType.Web)
+        // The transport's way of working is chosen here once: over WebSocket messages are packed and sent by the
+        // caller and handled on the receiving thread; otherwise a sender thread packs them and the main thread
+        // handles each, one post per message.
+        _reopens = transport as WebSocket;
+        if (protocolType == TavrelProtocolType.Web)
+        {
+            _queueMessage = SendFromCaller;
+            _dispatch = Execute;
+        }
+        else
         {
             sendQueue = new ConcurrentQueue<Client2Server>();
             sendPending = new ManualResetEventSlim(false);
+            _queueMessage = QueueForSender;
+            _dispatch = PostToMainThread;
         }
         dumper ??= Dump;
     }
@@ -154,7 +174,7 @@ public class Session
         if (reader.AddHandler(unpacker)) unpacker.onUnpack = OnUnpack;
         // A WebSocket session may connect again after a disconnect; unless a stable session resumes the old stream,
         // a frame cut off by the disconnect went with it (the transport drops its bytes too).
-        else if (c is WebSocket { stableConnection: null or { id: 0 } } && c.state <= SocketBase.EState.TryReconnect) reader.DropPartialFrame();
+        else if (_reopens is { stableConnection: null or { id: 0 } } && c.state <= SocketBase.EState.TryReconnect) reader.DropPartialFrame();
         c.Connect(address);
     }
 
@@ -173,7 +193,7 @@ public class Session
         var c = client;
         if (c is null) return;
         Exception? sendError = null;
-        if (tavrelProtocolType == TavrelProtocolType.Web && !websocketSendImmediately)
+        if (sendQueue is null && !websocketSendImmediately)
         {
             try
             {
@@ -192,7 +212,7 @@ public class Session
     /// <summary>Runs on the main thread when the transport is connected: starts the sender thread (TCP and UDP).</summary>
     protected virtual void OnConnected()
     {
-        if (tavrelProtocolType == TavrelProtocolType.Web) return;
+        if (sendQueue is null) return;
         if (Interlocked.Exchange(ref _senderStarted, 1) != 0) return;
         Task.Factory.StartNew(TrySend, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -210,15 +230,24 @@ public class Session
             runtime.Warning(GetType().Name + " Add2SendQueue client 不可用");
             return;
         }
-        if (tavrelProtocolType == TavrelProtocolType.Web)
-        {
-            Pack(pto);
-            if (websocketSendImmediately) c.Send(writer.GetBuffer()!);
-            return;
-        }
-        sendQueue!.Enqueue(pto);
-        sendPending!.Set();
+        _queueMessage(pto);
     }
+
+    private void SendFromCaller(Client2Server pto)
+    {
+        Pack(pto);
+        if (websocketSendImmediately) client!.Send(writer.GetBuffer()!);
+    }
+
+    private void QueueForSender(Client2Server pto)
+    {
+        sendQueue!.Enqueue(pto);
+        // The sender resets the event before it drains, so while it is set a drain is still to come that finds this message.
+        var pending = sendPending!;
+        if (!pending.IsSet) pending.Set();
+    }
+
+    private void PostToMainThread(Server2Client message) => mainContext.Post(_executeCallback, message);
 
     /// <summary>The sender thread: packs everything queued, sends it in one call, waits for more; ends when the transport is disposed.</summary>
     protected virtual void TrySend()
@@ -285,8 +314,7 @@ public class Session
                 name = message.GetType().Name;
                 message.Unpack(unpacker);
                 if (isEnabledDump) dumper?.Invoke(this, message);
-                if (tavrelProtocolType == TavrelProtocolType.Web) Execute(message);
-                else mainContext.Post(_executeCallback, message);
+                _dispatch(message);
             }
             catch (Exception e)
             {
@@ -309,7 +337,14 @@ public class Session
     protected void Pack(Client2Server pto)
     {
         short ptoId = pto.ptoId;
-        if (parser.rpcConfigByName.TryGetValue(pto.GetType().Name, out var config)) ptoId = config.id;
+        var ids = Volatile.Read(ref _schemaIds);
+        var type = pto.GetType();
+        if (!ids.TryGetValue(type, out var known))
+        {
+            known = parser.rpcConfigByName.TryGetValue(type.Name, out var config) ? (true, config.id) : (false, (short)0);
+            ids[type] = known;
+        }
+        if (known.found) ptoId = known.id;
         packer.BeginPack(ptoId);
         pto.Pack(packer);
         packer.EndPack();
@@ -325,7 +360,14 @@ public class Session
     public void UpdateRpc(string ptoText, Assembly? assembly)
     {
         ArgumentNullException.ThrowIfNull(ptoText);
-        if (!parser.Parse(ptoText)) return;
+        try
+        {
+            if (!parser.Parse(ptoText)) return;
+        }
+        finally
+        {
+            Volatile.Write(ref _schemaIds, new ConcurrentDictionary<Type, (bool found, short id)>());
+        }
         var table = new Func<Server2Client>?[parser.maxPtoId + 1];
         assembly ??= GetType().Assembly;
         foreach (var rpc in parser.rpcConfigById.Values)

@@ -23,7 +23,8 @@ public abstract class SocketBase : IDisposable
 
     private readonly int _id;
     private int _disposed;
-    private EState _baseState;
+    // Read by every thread of the transport (the sender, the receiving thread, the main thread).
+    private volatile EState _baseState;
 
     /// <summary>The platform socket (none for transports that have no socket of their own).</summary>
     protected Socket? socket;
@@ -238,6 +239,28 @@ public abstract class SocketBase : IDisposable
 
     /// <summary>Posts <see cref="OnConnectedCallback"/> to the main thread.</summary>
     protected void PostConnected() => mainContext.Post(_connectedCallback, null);
+
+    /// <summary>Posts onConnected for a protocol layer working on the transport's behalf.</summary>
+    internal void RaiseConnected() => PostConnected();
+
+    /// <summary>The checks every transport's Send starts with: the number of bytes to send, or 0 when it may send none (said in the log; a disposed transport also empties the buffer).</summary>
+    protected int SendableLength(ByteBuffer buffer, object? peer, bool warnWhenEmpty)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (isDisposed)
+        {
+            runtime.Warning("socket id:{0} {1} 已不可用，不可发送", id, peer);
+            buffer.Reset();
+            return 0;
+        }
+        int n = buffer.length;
+        if (n > 0) return n;
+        if (warnWhenEmpty) runtime.Warning("socket id:{0} {1} 要发送的数据长度为 0", id, peer);
+        return 0;
+    }
+
+    /// <summary>Ends the transport with <paramref name="e"/>, for a protocol layer working on its behalf.</summary>
+    internal void End(NetworkException? e) => OnError(e);
 
     /// <summary>Runs on the main thread: takes <see cref="onConnected"/>, clears it and invokes it, so each subscription fires once.</summary>
     protected void OnConnectedCallback(object? arg)

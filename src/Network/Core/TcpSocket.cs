@@ -9,15 +9,18 @@ namespace Tavrel.Network;
 
 /// <summary>The TCP transport, optionally inside TLS, optionally running a <see cref="StableConnection"/> with timed reconnects and replay.</summary>
 /// <remarks>
-/// Threads: the main thread (<see cref="Update"/>, <see cref="Connect(Uri)"/>, <see cref="Disconnect(bool)"/>), an I/O
-/// completion thread (receive, decryption, handshake replies), the session's sender thread (<see cref="Send"/>) and
-/// background connect tasks. One lock guards the stable connection. Every connect or reconnect gets a link of its own;
+/// Threads: the main thread (<see cref="Update"/>, <see cref="Connect(Uri)"/>, <see cref="Disconnect(bool)"/>), a
+/// receiving thread per connection (blocking reads, decryption, handshake replies), the session's sender thread
+/// (<see cref="Send"/>) and background connect tasks. One lock guards the stable connection. Every connect or reconnect gets a link of its own;
 /// completions of a link that has been closed or replaced are ignored, so a late failure never closes a newer connection.
 /// </remarks>
 public class TcpSocket : SocketBase, IStableConnectionSocket
 {
     /// <summary>The per-read limit the session sets for TCP.</summary>
     public const int DEFAULT_MAX_RECEIVE = 1024;
+
+    // Reads of one step taken before the bytes read so far are decoded, however many more are waiting.
+    private const int MaxReadsPerPass = 64;
 
     /// <summary>When non-empty the connection runs inside TLS and authenticates this server name.</summary>
     public string? sslTargetHost;
@@ -33,12 +36,13 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <summary>The peer as the first connect resolved it; reconnects go here without resolving again.</summary>
     protected EndPoint? remoteEndPoint;
 
-    private volatile EState _state;
     private TcpException? _tcpException;
     private readonly Stopwatch _stopwatch;
     private readonly object _lock = new();
     private readonly object _transition = new();
     private readonly HandshakeReplyCollector _handshake = new();
+    private readonly StableConnectionLayer _stable;
+    private readonly Action _enterTryReconnect;
     private Link? _link;
     private Task _receiveLoop = Task.CompletedTask;
     private long _bytesSent;
@@ -55,17 +59,12 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     {
         _stopwatch = Stopwatch.StartNew();
         socket = NewSocket();
+        _enterTryReconnect = () => state = EState.TryReconnect;
+        _stable = new StableConnectionLayer(this, runtime, mainContext, () => T, () => remoteEndPoint);
     }
 
     /// <summary>The attached stable connection; attach it before connecting.</summary>
     public StableConnection? stableConnection { get; set; }
-
-    /// <inheritdoc />
-    public override EState state
-    {
-        get => _state;
-        protected set => _state = value;
-    }
 
     /// <summary>Payload bytes written to the stream (diagnostics).</summary>
     internal long bytesSent => Interlocked.Read(ref _bytesSent);
@@ -89,17 +88,18 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         state = EState.Connecting;
         _connectWaitSec = 0;
         var link = BeginLink(socket ?? NewSocket());
-        _ = Task.Run(() => ConnectAsync(link, host, port));
+        _ = Task.Run(() => ConnectLink(link, host, port));
     }
 
-    private async Task ConnectAsync(Link link, string host, int port)
+    private void ConnectLink(Link link, string host, int port)
     {
         try
         {
-            await link.socket.ConnectAsync(host, port).ConfigureAwait(false);
+            ConnectBlocking(link, host, port);
+            socket = link.socket;
             remoteEndPoint = link.socket.RemoteEndPoint;
             runtime.Info("{0} socket id:{1} 连接 {2} 成功", T, id, remoteEndPoint);
-            await OpenStreamAsync(link).ConfigureAwait(false);
+            OpenStream(link);
             if (link.closed) return;
             StartReceive(link);
             var sc = stableConnection;
@@ -152,35 +152,17 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <inheritdoc />
     public override bool Send(ByteBuffer buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (isDisposed)
-        {
-            runtime.Warning("socket id:{0} {1} 已不可用，不可发送", id, remoteEndPoint);
-            buffer.Reset();
-            return false;
-        }
-        int n = buffer.length;
-        if (n <= 0)
-        {
-            runtime.Warning("socket id:{0} {1} 要发送的数据长度为 0", id, remoteEndPoint);
-            return false;
-        }
+        int n = SendableLength(buffer, remoteEndPoint, warnWhenEmpty: true);
+        if (n == 0) return false;
         Exception? failure = null;
         Link? link;
         lock (_lock)
         {
             var sc = stableConnection;
-            if (sc is not null)
+            if (sc is not null && !_stable.Seal(sc, buffer))
             {
-                if (sc.id <= 0 || sc.rc4C2S is null)
-                {
-                    runtime.Warning("socket id:{0} {1} scp 从未握手成功，不可发送", id, remoteEndPoint);
-                    buffer.Reset();
-                    return false;
-                }
-                sc.rc4C2S.Transform(buffer.array, buffer.head, n);
-                sc.reuseBuffer.Write(buffer);
-                sc.sentLength = unchecked(sc.sentLength + n);
+                buffer.Reset();
+                return false;
             }
             link = _link;
             var s = link?.stream;
@@ -198,7 +180,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             }
             else if (sc is not null)
             {
-                sc.droppedLength = unchecked(sc.droppedLength + n);
+                StableConnectionLayer.Dropped(sc, n);
             }
         }
         buffer.Reset();
@@ -214,12 +196,10 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     }
 
     /// <inheritdoc />
-    protected override void OnTimeOut() => TimeOut();
-
-    /// <inheritdoc />
     protected override void OnReconnectDue() => Reconnect();
 
-    private void TimeOut()
+    /// <summary>The connect or receive time-out ran out: the connection ends, then reconnects or ends the transport.</summary>
+    protected override void OnTimeOut()
     {
         lock (_transition)
         {
@@ -255,9 +235,9 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             // The last read of the old connection must be counted before the reconnect text reports what arrived.
             await previousReceive.ConfigureAwait(false);
             var peer = remoteEndPoint ?? throw new InvalidOperationException("There is no peer to reconnect to: the first connect never reached the server.");
-            await link.socket.ConnectAsync(peer).ConfigureAwait(false);
+            ConnectTo(link, link.socket, peer);
             runtime.Info("socket id:{0} 重新连接 {1} 成功", id, peer);
-            await OpenStreamAsync(link).ConfigureAwait(false);
+            OpenStream(link);
             if (link.closed) return;
             StartReceive(link);
             var sc = stableConnection;
@@ -278,40 +258,51 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     private void SendHandshake(Link link, StableConnection sc, bool reconnect)
     {
         var buffer = new ByteBuffer(Const.COMMON_BUFFER_LEN, Endianness.Little);
-        lock (_lock)
-        {
-            if (reconnect)
-            {
-                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送重连握手", T, id, remoteEndPoint, sc.id);
-                sc.WriteReconnectHandshakeData(buffer);
-            }
-            else
-            {
-                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送握手", T, id, remoteEndPoint, sc.id);
-                sc.WriteConnectHandshakeData(buffer);
-            }
-        }
+        lock (_lock) _stable.WriteHandshake(sc, buffer, reconnect);
         link.stream!.Write(buffer.array, buffer.head, buffer.length);
     }
 
+    // Each connection reads on a thread of its own with blocking reads: a read that finds bytes waiting returns at
+    // once, so the thread reads until the socket would block and then sleeps in the kernel, which wakes it alone
+    // when bytes arrive (an awaited read wakes the poller thread and then a pool worker for every read).
     private void StartReceive(Link link)
     {
         var previous = Volatile.Read(ref _receiveLoop);
-        Volatile.Write(ref _receiveLoop, ReceiveLoopAsync(link, previous));
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Volatile.Write(ref _receiveLoop, done.Task);
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                ReceiveLoop(link, previous);
+            }
+            finally
+            {
+                done.TrySetResult();
+            }
+        })
+        {
+            IsBackground = true,
+            Name = "TcpSocket " + id + " receive",
+        };
+        thread.Start();
     }
 
-    private async Task ReceiveLoopAsync(Link link, Task previous)
+    private void ReceiveLoop(Link link, Task previous)
     {
         // One receive loop at a time owns the receive buffer.
-        await previous.ConfigureAwait(false);
+        try { previous.Wait(); }
+        catch (Exception) { /* the earlier loop ended either way */ }
         try
         {
             var s = link.stream!;
+            bool undelivered = false;
+            int reads = 0;
             while (true)
             {
                 if (isDisposed || link.closed) return;
                 receiveBuffer.EnsureCapacity(maxReceiveOneStep);
-                int n = await s.ReadAsync(receiveBuffer.array.AsMemory(receiveBuffer.tail, maxReceiveOneStep)).ConfigureAwait(false);
+                int n = s.Read(receiveBuffer.array, receiveBuffer.tail, maxReceiveOneStep);
                 if (isDisposed || link.closed) return;
                 // Zero bytes is the peer's orderly close, whatever the socket reports as available.
                 if (n == 0) throw new SocketException((int)SocketError.ConnectionReset);
@@ -324,7 +315,15 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                     if (link.TryClose()) OnError(giveUp);
                     return;
                 }
-                if (outcome == ReceiveOutcome.Deliver) onRead?.Invoke(receiveBuffer);
+                if (outcome == ReceiveOutcome.Deliver) undelivered = true;
+                // Bytes already waiting are read first, a step at a time, and then decoded in one pass: the messages
+                // of one burst reach the main thread together instead of a step's worth at a time.
+                if (undelivered && (++reads >= MaxReadsPerPass || link.socket.Available == 0))
+                {
+                    undelivered = false;
+                    reads = 0;
+                    onRead?.Invoke(receiveBuffer);
+                }
             }
         }
         catch (ProtocolViolationException e)
@@ -361,47 +360,18 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                 _handshake.Append(receiveBuffer.array, receiveBuffer.tail, n);
                 if (!_handshake.IsComplete) return ReceiveOutcome.ReadMore;
                 var reply = _handshake.buffer;
-                if (sc.id != 0)
+                var stream = link.stream!;
+                if (!_stable.AcceptReply(sc, reply,
+                        replay: bytes =>
+                        {
+                            stream.Write(bytes, 0, bytes.Length);
+                            Interlocked.Add(ref _bytesSent, bytes.Length);
+                        },
+                        markConnected: MarkConnected,
+                        countReconnect: () => Interlocked.Increment(ref _reconnects)))
                 {
-                    var response = sc.ReadReconnectHandshakeData(reply);
-                    if (response.status != StableConnection.ReconnectStatus.OK)
-                    {
-                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 重连握手失败", T, id, remoteEndPoint, sc.id);
-                        giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
-                        return ReceiveOutcome.Stop;
-                    }
-                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 重连握手成功", T, id, remoteEndPoint, sc.id);
-                    int replay = response.serverUnreceived;
-                    if (replay < 0 || replay > sc.reuseBuffer.Len())
-                    {
-                        // Reconnecting again cannot make these bytes appear: give up now.
-                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 无法重发 {4} 字节, 重发缓冲区只有 {5} 字节", T, id, remoteEndPoint, sc.id, replay, sc.reuseBuffer.Len());
-                        giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
-                        return ReceiveOutcome.Stop;
-                    }
-                    if (replay > 0)
-                    {
-                        var bytes = new ByteBuffer(replay, Endianness.Little);
-                        sc.reuseBuffer.ReadLastBytes(replay, bytes);
-                        link.stream!.Write(bytes.array, bytes.head, bytes.length);
-                        Interlocked.Add(ref _bytesSent, replay);
-                    }
-                    MarkConnected();
-                    sc.disconnectException = null;
-                    sc.reconnectTotalTimes = 0;
-                    sc.droppedLength = 0;
-                    Interlocked.Increment(ref _reconnects);
-                    var reconnected = sc.onReconnected;
-                    if (reconnected is not null) mainContext.Post(_ => reconnected(this), null);
-                }
-                else
-                {
-                    sc.ReadConnectHandshakeData(reply);
-                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 握手成功", T, id, remoteEndPoint, sc.id);
-                    MarkConnected();
-                    sc.disconnectException = null;
-                    sc.reconnectTotalTimes = 0;
-                    PostConnected();
+                    giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
+                    return ReceiveOutcome.Stop;
                 }
                 int m = reply.length;
                 if (m > 0) receiveBuffer.WriteFrom(reply, m);
@@ -411,8 +381,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             }
         }
         // The decryptor and the received count belong to the one receive loop running; the sender never touches them.
-        sc.receivedLength = unchecked(sc.receivedLength + n);
-        sc.rc4S2C!.Transform(receiveBuffer.array, receiveBuffer.tail - n, n);
+        StableConnectionLayer.Open(sc, receiveBuffer.array, receiveBuffer.tail - n, n);
         return ReceiveOutcome.Deliver;
     }
 
@@ -437,27 +406,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         }
     }
 
-    private void TryReconnect()
-    {
-        if (isDisposed)
-        {
-            runtime.Warning("{0} fail. socket id:{1} is disposed", "TryReconnect", id);
-            return;
-        }
-        var sc = stableConnection;
-        NetworkException? e = sc?.disconnectException ?? _tcpException;
-        if (sc is not null && sc.IsReconnectable() && e is not null && !e.isPurposely)
-        {
-            sc.disconnectException = e;
-            sc.reconnectWaitSec = 0;
-            state = EState.TryReconnect;
-            runtime.Info("{0} socket id:{1} {2} 秒后调用重连", T, id, sc.reconnectIntervalSec);
-            var tryReconnect = sc.onTryReconnect;
-            if (sc.id != 0 && tryReconnect is not null) mainContext.Post(_ => tryReconnect(this, e), null);
-            return;
-        }
-        OnError(e);
-    }
+    private void TryReconnect() => _stable.ReconnectOrEnd(stableConnection, _tcpException, _enterTryReconnect);
 
     /// <summary>Ends the transport with <paramref name="e"/>: disposed, then onError.</summary>
     public void HandleNetworkException(NetworkException e) => OnError(e);
@@ -479,7 +428,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         return link;
     }
 
-    private async Task OpenStreamAsync(Link link)
+    private void OpenStream(Link link)
     {
         var network = new NetworkStream(link.socket, ownsSocket: false);
         if (string.IsNullOrEmpty(sslTargetHost))
@@ -496,7 +445,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                 // The host is bound here, whatever the pluggable check makes of the handshake.
                 RemoteCertificateValidationCallback = ServerCertificateValidator.BindHost(sslTargetHost, sslCertificateValidation ?? runtime.certificateValidation),
             };
-            await tls.AuthenticateAsClientAsync(options).ConfigureAwait(false);
+            tls.AuthenticateAsClient(options);
         }
         stream = link.stream;
     }
@@ -512,6 +461,51 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         catch (Exception) { /* already gone */ }
         try { link.stream?.Dispose(); } catch (Exception) { /* already gone */ }
         link.socket.Close();
+    }
+
+    // Connects without ever making the socket asynchronous (on Unix that would be for good, and every later
+    // blocking read would then wait on the poller thread): a non-blocking connect polled in short steps, so a closed
+    // link stops the wait, then the socket is put back into blocking mode for the reads.
+    private static void ConnectBlocking(Link link, string host, int port)
+    {
+        IPAddress[] addresses = IPAddress.TryParse(host, out var literal) ? [literal] : Dns.GetHostAddresses(host);
+        if (addresses.Length == 0) throw new SocketException((int)SocketError.HostNotFound);
+        Exception? last = null;
+        for (int i = 0; i < addresses.Length; i++)
+        {
+            // A socket whose connect failed cannot connect again: each further address gets a fresh one.
+            var s = i == 0 ? link.socket : link.Replace(NewSocket());
+            try
+            {
+                ConnectTo(link, s, new IPEndPoint(addresses[i], port));
+                return;
+            }
+            catch (SocketException e) when (!link.closed)
+            {
+                last = e;
+            }
+        }
+        throw last!;
+    }
+
+    private static void ConnectTo(Link link, Socket s, EndPoint peer)
+    {
+        s.Blocking = false;
+        try
+        {
+            s.Connect(peer);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            while (!s.Poll(100_000, SelectMode.SelectWrite) && !s.Poll(0, SelectMode.SelectError))
+            {
+                if (link.closed) throw new SocketException((int)SocketError.OperationAborted);
+            }
+            int error = (int)s.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+            if (error != 0) throw new SocketException(error);
+        }
+        if (link.closed) throw new SocketException((int)SocketError.OperationAborted);
+        s.Blocking = true;
     }
 
     private static Socket NewSocket()
@@ -535,9 +529,20 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     {
         private int _closed;
 
-        public Link(Socket socket) => this.socket = socket;
+        private Socket _socket;
 
-        public Socket socket { get; }
+        public Link(Socket socket) => _socket = socket;
+
+        public Socket socket => Volatile.Read(ref _socket);
+
+        /// <summary>Swaps in a fresh socket for another connect attempt; one closed meanwhile is closed at once.</summary>
+        public Socket Replace(Socket fresh)
+        {
+            var old = Interlocked.Exchange(ref _socket, fresh);
+            old.Close();
+            if (closed) fresh.Close();
+            return fresh;
+        }
 
         public Stream? stream { get; set; }
 

@@ -24,7 +24,6 @@ public class UdpSocket : SocketBase
     private byte[] receiveBytes;
     private volatile EndPoint? remoteEndPoint;
     private UdpException? udpException;
-    private volatile EState _state;
     private readonly object _lock = new();
     private int _deliveringThread;
     private int _receiveStarted;
@@ -64,13 +63,6 @@ public class UdpSocket : SocketBase
     /// <summary>The session; none once the transport is disposed.</summary>
     public UdpSession? udpSession => _udpSession;
 
-    /// <inheritdoc />
-    public override EState state
-    {
-        get => _state;
-        protected set => _state = value;
-    }
-
     /// <summary>Datagrams handed to the socket (diagnostics).</summary>
     internal long datagramsSent => Interlocked.Read(ref _datagramsSent);
 
@@ -107,11 +99,13 @@ public class UdpSocket : SocketBase
         state = EState.Connecting;
         runtime.Info("socket id:{0} 连接 {1} 开始", id, host + ":" + port);
         var s = socket!;
-        _ = Task.Run(async () =>
+        _ = Task.Run(() =>
         {
             try
             {
-                await s.ConnectAsync(host, port).ConfigureAwait(false);
+                // A blocking connect (a datagram socket only records its peer): the socket never turns asynchronous,
+                // so the receiving thread's blocking reads are woken by the kernel alone.
+                s.Connect(host, port);
                 OnConnect();
             }
             catch (Exception e)
@@ -141,15 +135,8 @@ public class UdpSocket : SocketBase
     /// <summary>Hands the buffer's bytes to the session and empties the buffer; false when nothing was sent (disposed, not established, empty, or the session closed on a refused piece).</summary>
     public override bool Send(ByteBuffer buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (isDisposed)
-        {
-            runtime.Warning("socket id:{0} {1} 已不可用，不可发送", id, remoteEndPoint);
-            buffer.Reset();
-            return false;
-        }
-        int n = buffer.length;
-        if (n <= 0) return false;
+        int n = SendableLength(buffer, remoteEndPoint, warnWhenEmpty: false);
+        if (n == 0) return false;
         lock (_lock)
         {
             var session = _udpSession;
@@ -199,10 +186,10 @@ public class UdpSocket : SocketBase
     {
         if (isDisposed) return;
         if (Interlocked.Exchange(ref _receiveStarted, 1) != 0) return;
-        _ = Task.Run(ReceiveLoopAsync);
+        new Thread(ReceiveLoop) { IsBackground = true, Name = "UdpSocket " + id + " receive" }.Start();
     }
 
-    private async Task ReceiveLoopAsync()
+    private void ReceiveLoop()
     {
         var s = socket!;
         var bytes = receiveBytes;
@@ -213,7 +200,7 @@ public class UdpSocket : SocketBase
             int len;
             try
             {
-                len = await s.ReceiveAsync(bytes.AsMemory(0, step), SocketFlags.None).ConfigureAwait(false);
+                len = s.Receive(bytes, 0, step, SocketFlags.None);
                 errorsInARow = 0;
             }
             catch (Exception e) when (e is SocketException or ObjectDisposedException)
@@ -223,10 +210,11 @@ public class UdpSocket : SocketBase
                 // the next datagram may well be fine, so receiving goes on and the session's time-outs decide.
                 Interlocked.Increment(ref _receiveErrors);
                 runtime.Warning("socket id:{0} {1} UDP 接收错误 {2}", id, remoteEndPoint, e.Message);
-                if (++errorsInARow > ErrorsBeforeBackOff) await Task.Delay(Math.Min(errorsInARow, 100)).ConfigureAwait(false);
+                if (++errorsInARow > ErrorsBeforeBackOff) Thread.Sleep(Math.Min(errorsInARow, 100));
                 continue;
             }
-            if (isDisposed) break;
+            // Closing the socket wakes a blocked read with nothing.
+            if (isDisposed || Volatile.Read(ref _socketClosed) != 0) break;
             Interlocked.Increment(ref _datagramsReceived);
             Deliver(bytes, len);
         }

@@ -27,10 +27,11 @@ public class WebSocket : SocketBase, IStableConnectionSocket
     /// its common name), is within its dates and allows server authentication.</remarks>
     public RemoteCertificateValidationCallback? sslCertificateValidation;
 
-    private volatile EState _state;
     private WebException? _webException;
     private WebSocketClient? _ws;
     private readonly object _lock = new();
+    private readonly StableConnectionLayer _stable;
+    private readonly Action _enterTryReconnect;
     private readonly EventHandler _onOpen;
     private readonly EventHandler<WebSocketMessageEventArgs> _onMessage;
     private readonly EventHandler<WebSocketErrorEventArgs> _onWebError;
@@ -52,6 +53,8 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         _onMessage = OnMessage;
         _onWebError = OnWebError;
         _onClose = OnClose;
+        _enterTryReconnect = () => state = EState.TryReconnect;
+        _stable = new StableConnectionLayer(this, runtime, mainContext, () => T, () => address);
     }
 
     /// <summary>The attached stable connection; attach it before connecting.</summary>
@@ -62,13 +65,6 @@ public class WebSocket : SocketBase, IStableConnectionSocket
 
     /// <summary>The current client connection, or none.</summary>
     public WebSocketClient? ws => _ws;
-
-    /// <inheritdoc />
-    public override EState state
-    {
-        get => _state;
-        protected set => _state = value;
-    }
 
     /// <summary>Bytes handed to the client: handshake texts, replays and payload (diagnostics).</summary>
     internal long bytesSent => Interlocked.Read(ref _bytesSent);
@@ -138,19 +134,7 @@ public class WebSocket : SocketBase, IStableConnectionSocket
             return;
         }
         var buffer = new ByteBuffer(Const.COMMON_BUFFER_LEN, Endianness.Little);
-        lock (_lock)
-        {
-            if (sc.id != 0)
-            {
-                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送重连握手", T, id, address, sc.id);
-                sc.WriteReconnectHandshakeData(buffer);
-            }
-            else
-            {
-                runtime.Info("{0} socket id:{1} {2} scp id:{3} 发送握手", T, id, address, sc.id);
-                sc.WriteConnectHandshakeData(buffer);
-            }
-        }
+        lock (_lock) _stable.WriteHandshake(sc, buffer, reconnect: sc.id != 0);
         // The state stays Connecting until the reply arrives.
         SendBytes(buffer.array, buffer.head, buffer.length);
     }
@@ -191,47 +175,18 @@ public class WebSocket : SocketBase, IStableConnectionSocket
             var reply = new ByteBuffer(data.ToArray(), 0, n, 16, Endianness.Little);
             lock (_lock)
             {
-                if (sc.id != 0)
-                {
-                    var response = sc.ReadReconnectHandshakeData(reply);
-                    if (response.status != StableConnection.ReconnectStatus.OK)
-                    {
-                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 重连握手失败", T, id, address, sc.id);
-                        return GiveUpError(sc);
-                    }
-                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 重连握手成功", T, id, address, sc.id);
-                    int replay = response.serverUnreceived;
-                    if (replay < 0 || replay > sc.reuseBuffer.Len())
-                    {
-                        // Reconnecting again cannot make these bytes appear: give up now.
-                        runtime.Warning("{0} socket id:{1} {2} scp id:{3} 无法重发 {4} 字节, 重发缓冲区只有 {5} 字节", T, id, address, sc.id, replay, sc.reuseBuffer.Len());
-                        return GiveUpError(sc);
-                    }
-                    if (replay > 0)
-                    {
-                        // Already encrypted when they were first sent: they go out unchanged, before anything sent from now on.
-                        if (_ws?.Send(sc.reuseBuffer.ReadLastBytes(replay)) == true)
+                if (!_stable.AcceptReply(sc, reply,
+                        replay: bytes =>
                         {
-                            Interlocked.Add(ref _bytesSent, replay);
+                            // Each message is kept by the client until it is sent: the ring's copy is the client's own.
+                            if (_ws?.Send(bytes) != true) return;
+                            Interlocked.Add(ref _bytesSent, bytes.Length);
                             Interlocked.Increment(ref _messagesSent);
-                        }
-                    }
-                    sc.disconnectException = null;
-                    sc.reconnectTotalTimes = 0;
-                    MarkConnected();
-                    sc.droppedLength = 0;
-                    Interlocked.Increment(ref _reconnects);
-                    var reconnected = sc.onReconnected;
-                    if (reconnected is not null) mainContext.Post(_ => reconnected(this), null);
-                }
-                else
+                        },
+                        markConnected: MarkConnected,
+                        countReconnect: () => Interlocked.Increment(ref _reconnects)))
                 {
-                    sc.ReadConnectHandshakeData(reply);
-                    runtime.Info("{0} socket id:{1} {2} scp id:{3} 握手成功", T, id, address, sc.id);
-                    sc.disconnectException = null;
-                    sc.reconnectTotalTimes = 0;
-                    MarkConnected();
-                    PostConnected();
+                    return GiveUpError(sc);
                 }
             }
             int m = reply.length;
@@ -246,12 +201,7 @@ public class WebSocket : SocketBase, IStableConnectionSocket
             data.CopyTo(receiveBuffer.array.AsSpan(receiveBuffer.tail));
             receiveBuffer.tail += n;
         }
-        if (sc is not null)
-        {
-            var decryptor = sc.rc4S2C ?? throw new InvalidOperationException("The stable connection has no keys: it was attached after the connection had opened without it.");
-            sc.receivedLength = unchecked(sc.receivedLength + n);
-            decryptor.Transform(receiveBuffer.array, receiveBuffer.tail - n, n);
-        }
+        if (sc is not null) StableConnectionLayer.Open(sc, receiveBuffer.array, receiveBuffer.tail - n, n);
         onRead?.Invoke(receiveBuffer);
         return null;
     }
@@ -286,27 +236,7 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         TryReconnect();
     }
 
-    private void TryReconnect()
-    {
-        if (isDisposed)
-        {
-            runtime.Warning("{0} fail. socket id:{1} is disposed", "TryReconnect", id);
-            return;
-        }
-        var sc = stableConnection;
-        NetworkException? e = sc?.disconnectException ?? _webException;
-        if (sc is not null && sc.IsReconnectable() && e is not null && !e.isPurposely)
-        {
-            sc.disconnectException = e;
-            sc.reconnectWaitSec = 0;
-            state = EState.TryReconnect;
-            runtime.Info("{0} socket id:{1} {2} 秒后调用重连", T, id, sc.reconnectIntervalSec);
-            var tryReconnect = sc.onTryReconnect;
-            if (sc.id != 0 && tryReconnect is not null) mainContext.Post(_ => tryReconnect(this, e), null);
-            return;
-        }
-        OnError(e);
-    }
+    private void TryReconnect() => _stable.ReconnectOrEnd(stableConnection, _webException, _enterTryReconnect);
 
     /// <summary>Starts one reconnect attempt now: a new client connection to the same address, whose open sends the reconnect text.</summary>
     public void Reconnect()
@@ -334,36 +264,18 @@ public class WebSocket : SocketBase, IStableConnectionSocket
     /// <inheritdoc />
     public override bool Send(ByteBuffer buffer)
     {
-        ArgumentNullException.ThrowIfNull(buffer);
-        if (isDisposed)
-        {
-            runtime.Warning("socket id:{0} {1} 已不可用，不可发送", id, address);
-            buffer.Reset();
-            return false;
-        }
-        int n = buffer.length;
-        if (n <= 0)
-        {
-            runtime.Warning("socket id:{0} {1} 要发送的数据长度为 0", id, address);
-            return false;
-        }
+        int n = SendableLength(buffer, address, warnWhenEmpty: true);
+        if (n == 0) return false;
         lock (_lock)
         {
             var sc = stableConnection;
-            if (sc is not null)
+            if (sc is not null && !_stable.Seal(sc, buffer))
             {
-                if (sc.id <= 0 || sc.rc4C2S is null)
-                {
-                    runtime.Warning("socket id:{0} {1} scp 从未握手成功，不可发送", id, address);
-                    buffer.Reset();
-                    return false;
-                }
-                sc.rc4C2S.Transform(buffer.array, buffer.head, n);
-                sc.reuseBuffer.Write(buffer);
-                sc.sentLength = unchecked(sc.sentLength + n);
+                buffer.Reset();
+                return false;
             }
             if (state == EState.Connected && _ws is not null) SendBytes(buffer.array, buffer.head, n);
-            else if (sc is not null) sc.droppedLength = unchecked(sc.droppedLength + n);
+            else if (sc is not null) StableConnectionLayer.Dropped(sc, n);
         }
         buffer.Reset();
         return true;
@@ -424,12 +336,10 @@ public class WebSocket : SocketBase, IStableConnectionSocket
     }
 
     /// <inheritdoc />
-    protected override void OnTimeOut() => TimeOut();
-
-    /// <inheritdoc />
     protected override void OnReconnectDue() => Reconnect();
 
-    private void TimeOut()
+    /// <summary>The connect or receive time-out ran out: the connection ends, then reconnects or ends the transport.</summary>
+    protected override void OnTimeOut()
     {
         Disconnect(_webException);
         TryReconnect();

@@ -231,7 +231,13 @@ public static class Program
     private static void WarmUpWhileTheWindowOpens(string resources, Uri? patchServer)
     {
         var authorities = TrustedRoots.Shared.Certificates;
-        // The login view's pictures (the background is the largest) are decoded meanwhile too.
+        // The launch templates are parsed and checked meanwhile, and the login view's pictures (the background is the
+        // largest) decoded.
+        _ = Task.Run(() =>
+        {
+            try { BootScene.PrefetchTemplates(resources); }
+            catch (Exception e) { Log.Warning("Warm-up: {0}", e.Message); }
+        });
         _ = Task.Run(() =>
         {
             try { Resources.PrefetchImages(resources, BootScene.TemplateAssetNames(resources)); }

@@ -1,7 +1,7 @@
 using System.Collections.ObjectModel;
 using System.Globalization;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 using Engine.Desktop.Audio;
 using Tavrel.Network;
 
@@ -112,19 +112,27 @@ public sealed record AppSettings
     {
         ArgumentNullException.ThrowIfNull(baseline);
         settings = baseline;
-        JObject root;
+        // The runtime's own reader: the settings are read before the window opens, and the document-model library would
+        // first have to be loaded and readied, which took longer than the rest of the file's handling.
+        JsonDocument document;
         try
         {
-            using var reader = new JsonTextReader(new StringReader(json)) { DateParseHandling = DateParseHandling.None };
-            root = JObject.Load(reader);
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
             error = $"{sourceName}: not a JSON object ({e.Message})";
             return false;
         }
+        using var owner = document;
+        var root = document.RootElement;
+        if (root.ValueKind != JsonValueKind.Object)
+        {
+            error = $"{sourceName}: not a JSON object (found {Kind(root)} {Text(root)})";
+            return false;
+        }
 
-        var result = baseline with { UnknownFields = root.Properties().Select(p => p.Name).Where(n => !KnownFields.Contains(n)).ToArray() };
+        var result = baseline with { UnknownFields = root.EnumerateObject().Select(p => p.Name).Where(n => !KnownFields.Contains(n)).Distinct(StringComparer.Ordinal).ToArray() };
         if (!TryText(root, "windowTitle", sourceName, allowEmpty: false, out string? title, out error)
             || !TryInt(root, "windowWidth", sourceName, result.WindowWidth, 1, 16384, out int width, out error)
             || !TryInt(root, "windowHeight", sourceName, result.WindowHeight, 1, 16384, out int height, out error)
@@ -164,36 +172,63 @@ public sealed record AppSettings
     /// <summary>"audio": "auto" opens a sound device only where sound can come out (default), "on" always tries, "off" never does.</summary>
     public AudioMode Audio { get; init; } = AudioMode.Auto;
 
-    private static bool TryAudio(JObject root, string source, AudioMode fallback, out AudioMode mode, out string? error)
+    private static bool TryAudio(JsonElement root, string source, AudioMode fallback, out AudioMode mode, out string? error)
     {
         mode = fallback;
         error = null;
-        var token = root["audio"];
-        if (token is null || token.Type == JTokenType.Null) return true;
-        if (token.Type == JTokenType.String && AudioModes.TryGetValue((string)token!, out mode)) return true;
+        if (!Member(root, "audio", out var token)) return true;
+        if (token.ValueKind == JsonValueKind.String && AudioModes.TryGetValue(token.GetString()!, out mode)) return true;
         mode = fallback;
-        error = $"{source}: field 'audio' must be one of {string.Join(", ", AudioModes.Keys.Select(k => '"' + k + '"'))} (found {token.ToString(Formatting.None)})";
+        error = $"{source}: field 'audio' must be one of {string.Join(", ", AudioModes.Keys.Select(k => '"' + k + '"'))} (found {Text(token)})";
         return false;
     }
 
     /// <summary>Fields of the file that the app does not know (likely typos); the app warns about them.</summary>
     public IReadOnlyList<string> UnknownFields { get; init; } = [];
 
-    private static bool Named(JObject root, string field) => root[field] is { Type: not JTokenType.Null };
+    /// <summary>The field's value when the file names it with anything but null (of two, the last counts).</summary>
+    private static bool Member(JsonElement root, string field, out JsonElement value)
+        => root.TryGetProperty(field, out value) && value.ValueKind != JsonValueKind.Null;
 
-    private static bool TryInt(JObject root, string field, string source, int fallback, int min, int max, out int value, out string? error)
+    private static bool Named(JsonElement root, string field) => Member(root, field, out _);
+
+    /// <summary>A value as compact JSON for an error text (letters other than ASCII kept as they are).</summary>
+    private static string Text(JsonElement value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            value.WriteTo(writer);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static string Kind(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a text",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "a boolean",
+        _ => "null",
+    };
+
+    private static bool TryInt(JsonElement root, string field, string source, int fallback, int min, int max, out int value, out string? error)
     {
         value = fallback;
         error = null;
-        var token = root[field];
-        if (token is null || token.Type == JTokenType.Null) return true;
-        if (token.Type == JTokenType.Integer && token.Value<long>() is var n && n >= min && n <= max)
+        if (!Member(root, field, out var token)) return true;
+        // Only a whole-number literal counts ("540.0" and "5e2" do not), as before.
+        if (token.ValueKind == JsonValueKind.Number && IsWholeLiteral(token) && token.TryGetInt64(out long n) && n >= min && n <= max)
         {
             value = (int)n;
             return true;
         }
-        error = string.Create(CultureInfo.InvariantCulture, $"{source}: field '{field}' must be a whole number from {min} to {max} (found {token.ToString(Formatting.None)})");
+        error = string.Create(CultureInfo.InvariantCulture, $"{source}: field '{field}' must be a whole number from {min} to {max} (found {Text(token)})");
         return false;
+    }
+
+    private static bool IsWholeLiteral(JsonElement number)
+    {
+        string raw = number.GetRawText();
+        return !raw.Contains('.') && !raw.Contains('e') && !raw.Contains('E');
     }
 
     private static bool TryHttps(string field, string? value, string source, out string? error)
@@ -206,39 +241,38 @@ public sealed record AppSettings
     }
 
     /// <summary>"gameServers": an object of known kinds to addresses; the fields it names replace the baseline's, null clears them all.</summary>
-    private static bool TryGameServers(JObject root, string source, IReadOnlyDictionary<string, string> baseline, out IReadOnlyDictionary<string, string> servers, out string? error)
+    private static bool TryGameServers(JsonElement root, string source, IReadOnlyDictionary<string, string> baseline, out IReadOnlyDictionary<string, string> servers, out string? error)
     {
         servers = baseline;
         error = null;
-        var token = root["gameServers"];
-        if (token is null) return true;
-        if (token.Type == JTokenType.Null)
+        if (!root.TryGetProperty("gameServers", out var token)) return true;
+        if (token.ValueKind == JsonValueKind.Null)
         {
             servers = ReadOnlyDictionary<string, string>.Empty;
             return true;
         }
-        if (token is not JObject members)
+        if (token.ValueKind != JsonValueKind.Object)
         {
-            error = $"{source}: field 'gameServers' must be an object of addresses (found {token.ToString(Formatting.None)})";
+            error = $"{source}: field 'gameServers' must be an object of addresses (found {Text(token)})";
             return false;
         }
         var merged = new Dictionary<string, string>(baseline, StringComparer.Ordinal);
-        foreach (var member in members.Properties())
+        foreach (var member in token.EnumerateObject())
         {
             if (!GameServerKinds.Contains(member.Name))
             {
                 error = $"{source}: field 'gameServers' has the unknown member '{member.Name}' (known: {string.Join(", ", GameServerKinds)})";
                 return false;
             }
-            if (member.Value.Type == JTokenType.Null)
+            if (member.Value.ValueKind == JsonValueKind.Null)
             {
                 merged.Remove(member.Name);
                 continue;
             }
-            string? address = member.Value.Type == JTokenType.String ? member.Value.Value<string>()!.Trim() : null;
+            string? address = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString()!.Trim() : null;
             if (string.IsNullOrEmpty(address) || address.Any(char.IsWhiteSpace))
             {
-                error = $"{source}: field 'gameServers.{member.Name}' must be an address without spaces (found {member.Value.ToString(Formatting.None)})";
+                error = $"{source}: field 'gameServers.{member.Name}' must be an address without spaces (found {Text(member.Value)})";
                 return false;
             }
             merged[member.Name] = address;
@@ -247,30 +281,28 @@ public sealed record AppSettings
         return true;
     }
 
-    private static bool TryNetworkLogLevel(JObject root, string source, NetworkLogLevel fallback, out NetworkLogLevel level, out string? error)
+    private static bool TryNetworkLogLevel(JsonElement root, string source, NetworkLogLevel fallback, out NetworkLogLevel level, out string? error)
     {
         level = fallback;
         error = null;
-        var token = root["networkLogLevel"];
-        if (token is null || token.Type == JTokenType.Null) return true;
-        if (token.Type == JTokenType.String && NetworkLogLevels.TryGetValue(token.Value<string>()!, out level)) return true;
+        if (!Member(root, "networkLogLevel", out var token)) return true;
+        if (token.ValueKind == JsonValueKind.String && NetworkLogLevels.TryGetValue(token.GetString()!, out level)) return true;
         level = fallback;
-        error = $"{source}: field 'networkLogLevel' must be one of {string.Join(", ", NetworkLogLevels.Keys.Select(k => '"' + k + '"'))} (found {token.ToString(Formatting.None)})";
+        error = $"{source}: field 'networkLogLevel' must be one of {string.Join(", ", NetworkLogLevels.Keys.Select(k => '"' + k + '"'))} (found {Text(token)})";
         return false;
     }
 
-    private static bool TryText(JObject root, string field, string source, bool allowEmpty, out string? value, out string? error)
+    private static bool TryText(JsonElement root, string field, string source, bool allowEmpty, out string? value, out string? error)
     {
         value = null;
         error = null;
-        var token = root[field];
-        if (token is null || token.Type == JTokenType.Null) return true;
-        if (token.Type == JTokenType.String && (allowEmpty || token.Value<string>()!.Trim().Length > 0))
+        if (!Member(root, field, out var token)) return true;
+        if (token.ValueKind == JsonValueKind.String && (allowEmpty || token.GetString()!.Trim().Length > 0))
         {
-            value = token.Value<string>();
+            value = token.GetString();
             return true;
         }
-        error = $"{source}: field '{field}' must be {(allowEmpty ? "a text" : "a non-empty text")} (found {token.ToString(Formatting.None)})";
+        error = $"{source}: field '{field}' must be {(allowEmpty ? "a text" : "a non-empty text")} (found {Text(token)})";
         return false;
     }
 }

@@ -77,6 +77,22 @@ public static class BootScene
         return names;
     }
 
+    /// <summary>Reads and checks the four launch templates of <paramref name="resourcesFolder"/> ahead (see
+    /// <see cref="Template.Prefetch"/>), so that <see cref="Load"/> does not parse them on the main thread. Any thread;
+    /// what goes wrong here is met again, and reported, by <see cref="Load"/>.</summary>
+    public static void PrefetchTemplates(string resourcesFolder)
+    {
+        try
+        {
+            ComponentRegistry.RegisterAssembly(typeof(NativeMain).Assembly);
+        }
+        catch (ArgumentException)
+        {
+            return;
+        }
+        Template.Prefetch(resourcesFolder, [LoginTemplate, ConfirmTemplate, ProgressBarTemplate, GradingTipTemplate]);
+    }
+
     private static Template RequireTemplate(string name)
         => Template.Load(name) ?? throw new FileNotFoundException($"The template '{name}' is missing from the resources folder '{Resources.Folder}'.");
 }

@@ -73,15 +73,9 @@ public static class Program
         Log.Info("GameClient {0} starting (settings: {1}; user data: {2})", version, settingsSource ?? "defaults", userData);
         foreach (var field in settings.UnknownFields)
             Log.Warning("{0}: unknown field '{1}' ignored", settingsSource, field);
-        if (!TryApplyTrust(settings, settingsSource, out string? manifestKey)) return 1;
-        if (!LaunchAddress.TryApply(settings, settingsSource?.Split(" over ")[0], out string? launchError))
-        {
-            Log.Error("{0}", launchError);
-            return 1;
-        }
-        WarmUpWhileTheWindowOpens(resources, PatchServerOrigin(RemoteConfig.ReplacementFile ?? Path.Combine(resources, "remote_config.json")));
-        if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
-        HandGameServersToTheGame(settings);
+        // The window takes longest to open of anything before the first frame, and needs only its size and title: the
+        // files the settings name are read and checked on a pool thread meanwhile, and the warm-ups start from there.
+        var preparation = Task.Run(() => Prepare(settings, settingsSource, resources));
 
         var engineOptions = new EngineOptions
         {
@@ -107,11 +101,29 @@ public static class Program
 
         DesktopHost host;
         try { host = new DesktopHost(engineOptions, window); }
-        catch (DisplayUnavailableException e)
+        catch (Exception e)
         {
+            // What the prepared files say comes first: it would have stopped the start before the window was asked for.
+            if (!Report(preparation, out _)) return 1;
+            if (e is not DisplayUnavailableException) throw;
             Log.Error("GameClient needs a display: {0}", e.Message);
             return 1;
         }
+        bool ready;
+        string? manifestKey;
+        try { ready = Report(preparation, out manifestKey); }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        if (!ready)
+        {
+            host.Dispose();
+            return 1;
+        }
+        if (settings.AnalyticsServerUrl is { } analytics) AnalyticsManager.ServerUrl = analytics;
+        HandGameServersToTheGame(settings);
 
         using (host)
         using (var canvases = new UIRenderer())
@@ -177,6 +189,41 @@ public static class Program
         return File.Exists(full) ? 0 : 1;
     }
 
+    /// <summary>What was read and checked beside the opening window: whether the start may go on, the manifest key, and the
+    /// log lines, which are written on the main thread in the order they were found.</summary>
+    private sealed class Preparation
+    {
+        public List<Action> Lines { get; } = new();
+        public bool Ready { get; set; }
+        public string? ManifestKey { get; set; }
+    }
+
+    /// <summary>Trusts the settings' certificate authority, reads their manifest key and checks their launch-settings file, then
+    /// starts the warm-ups; any thread. Nothing is logged here: see <see cref="Report"/>.</summary>
+    private static Preparation Prepare(AppSettings settings, string? settingsSource, string resources)
+    {
+        var preparation = new Preparation();
+        if (!TryApplyTrust(settings, settingsSource, preparation.Lines, out string? manifestKey)) return preparation;
+        if (!LaunchAddress.TryApply(settings, settingsSource?.Split(" over ")[0], out string? launchError))
+        {
+            preparation.Lines.Add(() => Log.Error("{0}", launchError));
+            return preparation;
+        }
+        WarmUpWhileTheWindowOpens(resources, PatchServerOrigin(RemoteConfig.ReplacementFile ?? Path.Combine(resources, "remote_config.json")));
+        preparation.ManifestKey = manifestKey;
+        preparation.Ready = true;
+        return preparation;
+    }
+
+    /// <summary>Waits for <see cref="Prepare"/> and writes its log lines; false when the start cannot go on (the reason is logged).</summary>
+    private static bool Report(Task<Preparation> preparation, out string? manifestKey)
+    {
+        var done = preparation.GetAwaiter().GetResult();
+        foreach (var line in done.Lines) line();
+        manifestKey = done.ManifestKey;
+        return done.Ready;
+    }
+
     /// <summary>Loads the system's certificate store, parses the built-in fonts, decodes the login view's pictures and
     /// readies the JSON reader on pool threads while the window opens: the first patch-server fetch, the login view's first text and the first launch
     /// file would otherwise pay for them on the main thread. The connection to the patch server (TCP, TLS handshake,
@@ -184,7 +231,13 @@ public static class Program
     private static void WarmUpWhileTheWindowOpens(string resources, Uri? patchServer)
     {
         var authorities = TrustedRoots.Shared.Certificates;
-        // The login view's pictures (the background is the largest) are decoded meanwhile too.
+        // The launch templates are parsed and checked meanwhile, and the login view's pictures (the background is the
+        // largest) decoded.
+        _ = Task.Run(() =>
+        {
+            try { BootScene.PrefetchTemplates(resources); }
+            catch (Exception e) { Log.Warning("Warm-up: {0}", e.Message); }
+        });
         _ = Task.Run(() =>
         {
             try { Resources.PrefetchImages(resources, BootScene.TemplateAssetNames(resources)); }
@@ -308,8 +361,8 @@ public static class Program
         return true;
     }
 
-    /// <summary>Trusts the settings' certificate authority and reads their manifest key; false (logged) when a file is unusable.</summary>
-    private static bool TryApplyTrust(AppSettings settings, string? settingsSource, out string? manifestKey)
+    /// <summary>Trusts the settings' certificate authority and reads their manifest key; false when a file is unusable; the lines to log go to <paramref name="lines"/>.</summary>
+    private static bool TryApplyTrust(AppSettings settings, string? settingsSource, List<Action> lines, out string? manifestKey)
     {
         manifestKey = null;
         // Relative paths are read from the folder of the file that was read last (the --settings file when given).
@@ -321,11 +374,11 @@ public static class Program
             try
             {
                 int count = TrustedRoots.Shared.LoadPemFile(path);
-                Log.Info("Trusting {0} certificate authorit{1} from {2}", count, count == 1 ? "y" : "ies", path);
+                lines.Add(() => Log.Info("Trusting {0} certificate authorit{1} from {2}", count, count == 1 ? "y" : "ies", path));
             }
             catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
             {
-                Log.Error("{0}: field 'trustedAuthorityPemFile': {1}", settingsSource, e.Message);
+                lines.Add(() => Log.Error("{0}: field 'trustedAuthorityPemFile': {1}", settingsSource, e.Message));
                 return false;
             }
         }
@@ -338,12 +391,12 @@ public static class Program
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Error("{0}: field 'manifestPublicKeyPemFile': the file '{1}' cannot be read ({2})", settingsSource, path, e.Message);
+                lines.Add(() => Log.Error("{0}: field 'manifestPublicKeyPemFile': the file '{1}' cannot be read ({2})", settingsSource, path, e.Message));
                 return false;
             }
             if (!manifestKey.Contains("-----BEGIN PUBLIC KEY-----", StringComparison.Ordinal))
             {
-                Log.Error("{0}: field 'manifestPublicKeyPemFile': '{1}' holds no PEM public key", settingsSource, path);
+                lines.Add(() => Log.Error("{0}: field 'manifestPublicKeyPemFile': '{1}' holds no PEM public key", settingsSource, path));
                 return false;
             }
         }

@@ -20,6 +20,24 @@ public sealed class AppSettingsTests : IDisposable
     }
 
     [Fact]
+    public void CommentsTrailingCommasAndARepeatedFieldAreReadAsTheyAlwaysWere()
+    {
+        const string json = """
+            {
+              // the window
+              "windowTitle": "First", /* replaced below */
+              "windowTitle": "Second",
+              "windowWidth": 720,
+              "colour": "red",
+              "colour": "blue",
+            }
+            """;
+        Assert.True(AppSettings.TryParse(json, "s.json", out var s, out string? error), error);
+        Assert.Equal(("Second", 720), (s.WindowTitle, s.WindowWidth));
+        Assert.Equal(["colour"], s.UnknownFields);
+    }
+
+    [Fact]
     public void MissingFieldsKeepTheDefaultsAndUnknownOnesAreListed()
     {
         Assert.True(AppSettings.TryParse("""{ "windowHieght": 100, "userDataFolder": " " }""", "s.json", out var s, out _));
@@ -46,6 +64,11 @@ public sealed class AppSettingsTests : IDisposable
     [InlineData("{ \"windowWidth\": \"wide\" }", "field 'windowWidth' must be a whole number from 1 to 16384 (found \"wide\")")]
     [InlineData("{ \"windowWidth\": 540.5 }", "field 'windowWidth'")]
     [InlineData("{ \"windowHeight\": 0 }", "field 'windowHeight'")]
+    [InlineData("{ \"windowHeight\": 99999999999999999999 }", "field 'windowHeight' must be a whole number from 1 to 16384 (found 99999999999999999999)")]
+    [InlineData("{ \"windowHeight\": 9.6e2 }", "field 'windowHeight'")]
+    [InlineData("{ \"windowTitle\": { \"name\" : \"游戏\" } }", "field 'windowTitle' must be a non-empty text (found {\"name\":\"游戏\"})")]
+    [InlineData("{ \"windowTitle\": \"A\" } trailing", "not a JSON object")]
+    [InlineData("", "not a JSON object")]
     [InlineData("{ \"windowHeight\": 99999 }", "field 'windowHeight'")]
     [InlineData("{ \"targetFps\": -1 }", "field 'targetFps' must be a whole number from 0 to 1000")]
     [InlineData("{ \"windowTitle\": \"  \" }", "field 'windowTitle' must be a non-empty text")]

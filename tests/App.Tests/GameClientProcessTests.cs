@@ -57,6 +57,33 @@ public sealed class GameClientProcessTests : IDisposable
         Assert.Contains("GameClient needs a display", File.ReadAllText(log));
     }
 
+    // The files the settings name are read while the window opens: a bad one still stops the start with its field, in
+    // the console and the log file, before any frame runs (with a display the window is closed again; without one the
+    // file is what gets reported, as it was found first).
+    [Theory]
+    [InlineData("trustedAuthorityPemFile", "none.pem", null, "field 'trustedAuthorityPemFile': The trusted-authority file")]
+    [InlineData("trustedAuthorityPemFile", "ca.pem", "not a certificate", "holds no certificate")]
+    [InlineData("manifestPublicKeyPemFile", "none.pem", null, "field 'manifestPublicKeyPemFile': the file")]
+    [InlineData("manifestPublicKeyPemFile", "key.pem", "not a key", "field 'manifestPublicKeyPemFile': '")]
+    [InlineData("remoteConfigFile", "none.json", null, "field 'remoteConfigFile': the file")]
+    public void ABadFileNamedInTheSettingsStopsTheStartWithItsField(string field, string file, string? content, string expected)
+    {
+        if (content is not null) File.WriteAllText(Path.Combine(_folder, file), content);
+        string settings = Path.Combine(_folder, "settings.json");
+        File.WriteAllText(settings, $$"""{ "{{field}}": "{{file}}" }""");
+
+        var run = RunClient(["--settings", settings]);
+
+        Assert.True(run.ExitCode == 1, run.Output);
+        Assert.Contains(settings, run.Output);
+        Assert.Contains($"field '{field}'", run.Output);
+        Assert.Contains(expected, run.Output);
+        Assert.DoesNotContain("GameClient needs a display", run.Output);
+        Assert.DoesNotContain("GameClient stopped after", run.Output);
+        string log = File.ReadAllText(Path.Combine(_folder, "data", "GameClient", Program.LogFileName));
+        Assert.Contains(expected, log);
+    }
+
     [Fact]
     public void ABadOptionPrintsTheUsage()
     {

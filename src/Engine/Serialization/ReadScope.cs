@@ -22,10 +22,21 @@ internal class ReadScope(string sourceName, bool dry, bool warnUnknownFields)
     /// <summary>The asset <paramref name="name"/>, loaded through the resources; null in a dry scope.</summary>
     public EngineObject? LoadAsset(string name, Type wanted) => Dry ? null : AssetLoader.Load(name, wanted);
 
+    /// <summary>True to only note that a warning was due (<see cref="WarningDue"/>) instead of logging it.</summary>
+    public bool Quiet { get; init; }
+
+    /// <summary>True once a quiet scope passed over a warning.</summary>
+    public bool WarningDue { get; private set; }
+
     /// <summary>Notes a member that matches no saved field (stale data after a rename, a typo, or a field of a type that is not saved).</summary>
     public void UnknownField(string name, FieldSchema schema)
     {
         if (!warnUnknownFields) return;
+        if (Quiet)
+        {
+            WarningDue = true;
+            return;
+        }
         if (schema.UnsavedFieldType(name) is { } type)
             Log.Warning("{0}: {1}'{2}' of {3} is a {4}, which is not saved (plain classes need [Serializable]); it is ignored",
                 SourceName, Location, name, schema.Type.Name, TypeName(type));

@@ -28,9 +28,45 @@ public sealed class Template : EngineObject
         if (context.LoadedAssets.TryGetValue(key, out var cached) && IsAlive(cached)) return (Template)cached;
         var text = Resources.LoadText(name);
         if (text is null) return null;
-        var template = FromJson(text.Text, name, name);
+        var template = Prefetched.TryRemove(name, out var ahead) && ahead.Text == text.Text
+            ? new Template(name, ahead.Data)
+            : FromJson(text.Text, name, name);
         context.LoadedAssets[key] = template;
         return template;
+    }
+
+    /// <summary>Reads and checks the templates <paramref name="names"/> of the resources folder <paramref name="folder"/>
+    /// ahead, on the calling thread, for their first <see cref="Load"/>: it then takes the tree read here (once, and only
+    /// if the file still holds the same text) instead of reading it on the main thread. A template that is missing, broken,
+    /// or would log a warning is left to the load, which reports it. Any thread; register the component types the
+    /// templates name first.</summary>
+    public static void Prefetch(string folder, IEnumerable<string> names)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(names);
+        foreach (string name in names.Distinct(StringComparer.Ordinal))
+        {
+            if (string.IsNullOrEmpty(name) || name.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(name)) continue;
+            try
+            {
+                string json = File.ReadAllText(Path.Combine(folder, name + ".json"));
+                var document = TreeFormat.ReadHeader(json, name, FormatName, ["root"]);
+                if (document["root"] is not { } root) continue;
+                if (TreeFormat.ReadRoots(new Newtonsoft.Json.Linq.JArray(root), name, "root", quiet: true) is { } data)
+                    Prefetched[name] = (json, data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // Left to the load, which meets the same problem and reports it.
+            }
+        }
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string Text, TreeData Data)> Prefetched = new(StringComparer.Ordinal);
+
+    static Template()
+    {
+        EngineContext.ShutDown += Prefetched.Clear;
     }
 
     /// <summary>A template from JSON text; <paramref name="sourceName"/> names it in error messages.</summary>

@@ -75,12 +75,15 @@ internal sealed class TreeData
     public IEnumerable<ObjectData> AllObjects => Roots.SelectMany(r => r.SelfAndDescendants());
 
     /// <summary>Checks every field value without building anything: wrong types, dangling ids, missing listener methods.</summary>
+    /// <param name="quiet">True to log nothing: the result then says whether a warning was due.</param>
+    /// <returns>False when <paramref name="quiet"/> passed over a warning (an unknown field name).</returns>
     /// <exception cref="FormatException">The first problem found, naming the source, the object, the component and the field.</exception>
-    public void Validate()
+    public bool Validate(bool quiet = false)
     {
-        var scope = new TreeReadScope(this, dry: true);
+        var scope = new TreeReadScope(this, dry: true) { Quiet = quiet };
         foreach (var obj in AllObjects)
             foreach (var component in obj.Components.Prepend(obj.Transform))
                 scope.ReadFields(component, target: null);
+        return !scope.WarningDue;
     }
 }

@@ -40,15 +40,17 @@ internal static class TreeFormat
     public static JObject WriteHeader(string format) => new() { ["format"] = format, ["version"] = Version };
 
     /// <summary>Parses an array of root objects and checks their field values.</summary>
-    public static TreeData ReadRoots(JToken? array, string sourceName, string member)
+    public static TreeData ReadRoots(JToken? array, string sourceName, string member) => ReadRoots(array, sourceName, member, quiet: false)!;
+
+    /// <summary>As <see cref="ReadRoots(JToken?, string, string)"/>; a quiet read logs nothing and gives null where it would have warned.</summary>
+    public static TreeData? ReadRoots(JToken? array, string sourceName, string member, bool quiet)
     {
         if (array is not JArray roots) throw new FormatException($"{sourceName}: member '{member}' expects an array of objects{(array is null ? ", but it is missing" : ", found " + FieldProblem.Describe(array))}");
         var ids = new Dictionary<int, NodeData>();
         var list = new List<ObjectData>();
         for (int i = 0; i < roots.Count; i++) list.Add(ReadObject(roots[i], null, $"{member}[{i}]", sourceName, ids));
         var tree = new TreeData(sourceName, list, ids);
-        tree.Validate();
-        return tree;
+        return tree.Validate(quiet) ? tree : null;
     }
 
     private static ObjectData ReadObject(JToken token, string? parentPath, string position, string sourceName, Dictionary<int, NodeData> ids)

@@ -6,11 +6,14 @@ namespace Engine.Audio;
 /// device, so <see cref="IsPlaying"/> and <see cref="Time"/> read the same everywhere. A disabled or destroyed source
 /// stops everything it plays.
 /// </remarks>
-public sealed class AudioSource : Behaviour
+public sealed class AudioSource : Behaviour, ISerializationCallbacks
 {
-    private float _volume = 1f;
-    private float _pitch = 1f;
-    private bool _mute;
+    [Serialized] private AudioClip? _clip;
+    [Serialized] private bool _loop;
+    [Serialized] private bool _playOnAwake;
+    [Serialized] private float _volume = 1f;
+    [Serialized] private float _pitch = 1f;
+    [Serialized] private bool _mute;
     private AudioVoice? _main;
     private readonly List<AudioVoice> _oneShots = new();
     private double _pausedAt;
@@ -19,21 +22,21 @@ public sealed class AudioSource : Behaviour
     /// <summary>The clip <see cref="Play"/> plays; changing it stops the one playing.</summary>
     public AudioClip? Clip
     {
-        get => field;
+        get => _clip;
         set
         {
-            if (ReferenceEquals(field, value)) return;
+            if (ReferenceEquals(_clip, value)) return;
             StopMain();
             _seek = 0;
-            field = value;
+            _clip = value;
         }
     }
 
     /// <summary>Start again from the beginning at the clip's end.</summary>
-    public bool Loop { get; set; }
+    public bool Loop { get => _loop; set => _loop = value; }
 
-    /// <summary>Plays the clip when the source is first enabled.</summary>
-    public bool PlayOnAwake { get; set; }
+    /// <summary>Plays the clip each time the source is enabled.</summary>
+    public bool PlayOnAwake { get => _playOnAwake; set => _playOnAwake = value; }
 
     /// <summary>Volume from 0 to 1; one-shots are scaled by it too.</summary>
     public float Volume
@@ -148,6 +151,13 @@ public sealed class AudioSource : Behaviour
         if (!IsAlive(clip) || !CanPlay()) return;
         _oneShots.RemoveAll(v => v.Finished);
         _oneShots.Add(AudioMixer.Current.Start(this, clip, oneShot: true, volumeScale, 0));
+    }
+
+    /// <summary>Values from a scene or template that no setter checked are put back in range.</summary>
+    public void OnAfterDeserialize()
+    {
+        _volume = float.IsNaN(_volume) ? 1f : Math.Clamp(_volume, 0f, 1f);
+        if (!(_pitch >= 0.05f && _pitch <= 4f)) _pitch = 1f;
     }
 
     protected internal override void OnEnable()

@@ -6,11 +6,14 @@ namespace Engine.Physics;
 /// <summary>A 3D box collider (bounds only; nothing simulates it).</summary>
 public sealed class BoxCollider : Collider
 {
+    [Serialized] private Vector3 _center;
+    [Serialized] private Vector3 _size = Vector3.One;
+
     /// <summary>The box's centre in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set => _center = value; }
 
     /// <summary>The box's size in the object's local units.</summary>
-    public Vector3 Size { get; set; } = Vector3.One;
+    public Vector3 Size { get => _size; set => _size = value; }
 
     /// <inheritdoc/>
     public override Bounds Bounds => TransformedBox(Center, Size);

@@ -9,7 +9,7 @@ namespace Engine.Physics;
 /// <summary>A rectangle collider.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
-    private Vector2 _size = Vector2.One;
+    [Serialized] private Vector2 _size = Vector2.One;
 
     /// <summary>Width and height in the object's local units.</summary>
     public Vector2 Size
@@ -22,6 +22,11 @@ public sealed class BoxCollider2D : Collider2D
             _size = value;
             MarkDirty();
         }
+    }
+
+    private protected override void SanitizeShape()
+    {
+        if (!(_size.X > 0f) || !(_size.Y > 0f) || !float.IsFinite(_size.X) || !float.IsFinite(_size.Y)) _size = Vector2.One;
     }
 
     internal override void BuildShapes(Func<Vector2, AVector2> toBody, float radiusScale, List<Shape> into)

@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// <summary>A circle collider; a scaled object scales the radius by its larger axis.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
-    private float _radius = 0.5f;
+    [Serialized] private float _radius = 0.5f;
 
     /// <summary>Radius in the object's local units.</summary>
     public float Radius
@@ -19,6 +19,11 @@ public sealed class CircleCollider2D : Collider2D
             _radius = value;
             MarkDirty();
         }
+    }
+
+    private protected override void SanitizeShape()
+    {
+        if (!(_radius > 0f) || !float.IsFinite(_radius)) _radius = 0.5f;
     }
 
     internal override void BuildShapes(Func<Vector2, AVector2> toBody, float radiusScale, List<Shape> into)

@@ -13,13 +13,13 @@ namespace Engine.Physics;
 /// static collider that follows its transform when code moves it. Changes to its shape, offset, trigger flag or layer,
 /// and to its transform's scale, take effect at the next fixed step.
 /// </remarks>
-public abstract class Collider2D : Behaviour
+public abstract class Collider2D : Behaviour, ISerializationCallbacks
 {
-    private bool _isTrigger;
-    private Vector2 _offset;
-    private int _layer;
-    private float _friction = 0.4f;
-    private float _bounciness;
+    [Serialized] private bool _isTrigger;
+    [Serialized] private Vector2 _offset;
+    [Serialized] private int _layer;
+    [Serialized] private float _friction = 0.4f;
+    [Serialized] private float _bounciness;
     internal readonly List<Fixture> Fixtures = new();
     internal Body? OwnBody;
     internal Body? FixtureBody;
@@ -127,6 +127,20 @@ public abstract class Collider2D : Behaviour
 
     /// <summary>The shapes in the collider's own space (offset applied, not yet scaled); made anew when something changed.</summary>
     internal abstract void BuildShapes(Func<Vector2, AVector2> toBody, float radiusScale, List<Shape> into);
+
+    /// <summary>Values from a scene or template that no setter checked fall back to their defaults.</summary>
+    public void OnAfterDeserialize()
+    {
+        if (!float.IsFinite(_offset.X) || !float.IsFinite(_offset.Y)) _offset = Vector2.Zero;
+        if (_layer is < 0 or >= Physics2D.LayerCount) _layer = 0;
+        if (!(_friction >= 0f) || !float.IsFinite(_friction)) _friction = 0.4f;
+        if (!(_bounciness is >= 0f and <= 1f)) _bounciness = 0f;
+        SanitizeShape();
+        MarkDirty();
+    }
+
+    /// <summary>Puts the shape's own values back in range after reading.</summary>
+    private protected abstract void SanitizeShape();
 
     protected internal override void OnEnable() => PhysicsWorld2D.Current.ColliderStateChanged(this);
 

@@ -7,7 +7,7 @@ namespace Engine.Physics;
 /// <summary>An open line of segments (a wall, a floor); it has no inside.</summary>
 public sealed class EdgeCollider2D : Collider2D
 {
-    private Vector2[] _points = [new(-0.5f, 0f), new(0.5f, 0f)];
+    [Serialized] private Vector2[] _points = [new(-0.5f, 0f), new(0.5f, 0f)];
 
     /// <summary>The line's points in the object's local units, at least two (a copy).</summary>
     public Vector2[] Points
@@ -21,6 +21,12 @@ public sealed class EdgeCollider2D : Collider2D
             _points = (Vector2[])value.Clone();
             MarkDirty();
         }
+    }
+
+    private protected override void SanitizeShape()
+    {
+        if (_points is null || _points.Length < 2 || _points.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y)))
+            _points = [new(-0.5f, 0f), new(0.5f, 0f)];
     }
 
     internal override void BuildShapes(Func<Vector2, AVector2> toBody, float radiusScale, List<Shape> into)

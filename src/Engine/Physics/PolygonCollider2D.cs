@@ -8,7 +8,7 @@ namespace Engine.Physics;
 /// <summary>A polygon collider: the points of one simple outline in order; a concave outline is split into convex parts.</summary>
 public sealed class PolygonCollider2D : Collider2D
 {
-    private Vector2[] _points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
+    [Serialized] private Vector2[] _points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
 
     /// <summary>The outline in the object's local units (a copy).</summary>
     public Vector2[] Points
@@ -22,6 +22,12 @@ public sealed class PolygonCollider2D : Collider2D
             _points = (Vector2[])value.Clone();
             MarkDirty();
         }
+    }
+
+    private protected override void SanitizeShape()
+    {
+        if (_points is null || _points.Length < 3 || _points.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y)))
+            _points = [new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f)];
     }
 
     internal override void BuildShapes(Func<Vector2, AVector2> toBody, float radiusScale, List<Shape> into)

@@ -10,13 +10,13 @@ namespace Engine.Physics;
 /// after each step. Rotation is about z only; angles are degrees, counter-clockwise. Values set while the body is out of
 /// the world (object inactive, not simulated) are kept and applied when it enters.
 /// </remarks>
-public sealed class Rigidbody2D : Behaviour
+public sealed class Rigidbody2D : Behaviour, ISerializationCallbacks
 {
-    private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
-    private float _gravityScale = 1f;
-    private float _mass = 1f;
-    private bool _freezeRotation;
-    private bool _simulated = true;
+    [Serialized] private RigidbodyType2D _type = RigidbodyType2D.Dynamic;
+    [Serialized] private float _gravityScale = 1f;
+    [Serialized] private float _mass = 1f;
+    [Serialized] private bool _freezeRotation;
+    [Serialized] private bool _simulated = true;
     private Vector2 _velocity;
     private float _angularVelocity;
     internal Body? Body;
@@ -135,6 +135,14 @@ public sealed class Rigidbody2D : Behaviour
     public void AddImpulse(Vector2 impulse)
     {
         if (Body is not null) Body.ApplyLinearImpulse(ToAether(impulse));
+    }
+
+    /// <summary>Values from a scene or template that no setter checked fall back to their defaults.</summary>
+    public void OnAfterDeserialize()
+    {
+        if (!Enum.IsDefined(_type)) _type = RigidbodyType2D.Dynamic;
+        if (!float.IsFinite(_gravityScale)) _gravityScale = 1f;
+        if (!(_mass > 0f) || !float.IsFinite(_mass)) _mass = 1f;
     }
 
     protected internal override void OnEnable() => PhysicsWorld2D.Current.BodyStateChanged(this);

@@ -6,7 +6,7 @@ namespace Engine;
 /// Textures and sprites are PNG files, tried as given and with ".png"; a sprite's nine-slice border, pivot and
 /// pixels per unit come from an optional "&lt;name&gt;.sprite.json" beside it (see <see cref="SpriteSettings"/>).
 /// Sounds (<see cref="Audio.AudioClip"/>) are WAV or Ogg Vorbis files, tried as given and with ".wav" and ".ogg"; Ogg
-/// files are streamed while they play (music), WAV files decoded whole.
+/// files are streamed while they play (music), WAV files decoded whole; a clip is named after its file ("sounds/win" is "win").
 /// Loaded assets are cached by name and type until destroyed.
 /// </remarks>
 public static class Resources
@@ -49,7 +49,8 @@ public static class Resources
         {
             string? soundPath = Find(context.Options.ResourcesFolder, name, SoundEndings);
             if (soundPath is null) return null;
-            var clip = Audio.AudioClip.FromFile(soundPath, name: name);
+            // Game code keys its sounds by the clip's name ("win"), so the folders of the resource name stay out of it.
+            var clip = Audio.AudioClip.FromFile(soundPath, name: name[(name.LastIndexOf('/') + 1)..]);
             context.LoadedAssets[key] = clip;
             return clip;
         }

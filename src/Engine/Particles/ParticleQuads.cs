@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Rendering;
 
 namespace Engine.Particles;
@@ -23,29 +24,43 @@ public static class ParticleQuads
         ArgumentNullException.ThrowIfNull(system);
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(indices);
-        int count = system.ParticleCount;
+        var particles = system.LiveParticles;
+        int count = particles.Length;
         if (count == 0) return 0;
-        var buffer = new Particle[count];
-        count = system.GetParticles(buffer);
         bool local = system.main.simulationSpace == ParticleSpace.Local;
         var toWorld = local ? Matrix4x4.CreateFromQuaternion(system.Transform.Rotation) * Matrix4x4.CreateTranslation(system.Transform.Position) : Matrix4x4.Identity;
+        int firstVertex = vertices.Count, firstIndex = indices.Count;
+        CollectionsMarshal.SetCount(vertices, firstVertex + count * 4);
+        CollectionsMarshal.SetCount(indices, firstIndex + count * 6);
+        var v = CollectionsMarshal.AsSpan(vertices)[firstVertex..];
+        var ix = CollectionsMarshal.AsSpan(indices)[firstIndex..];
         for (int i = 0; i < count; i++)
         {
-            var p = buffer[i];
+            ref readonly var p = ref particles[i];
             var center = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-            float half = p.CurrentSize * 0.5f;
-            float angle = p.Rotation * (MathF.PI / 180f);
-            float c = MathF.Cos(angle), s = MathF.Sin(angle);
-            var r = (right * c + up * s) * half;
-            var u = (up * c - right * s) * half;
-            int first = vertices.Count;
-            var colour = p.CurrentColor;
-            vertices.Add(new ParticleVertex(center - r - u, new Vector2(0f, 0f), colour));
-            vertices.Add(new ParticleVertex(center + r - u, new Vector2(1f, 0f), colour));
-            vertices.Add(new ParticleVertex(center + r + u, new Vector2(1f, 1f), colour));
-            vertices.Add(new ParticleVertex(center - r + u, new Vector2(0f, 1f), colour));
-            indices.Add(first); indices.Add(first + 1); indices.Add(first + 2);
-            indices.Add(first); indices.Add(first + 2); indices.Add(first + 3);
+            var (colour, size) = system.CurrentLook(in p);
+            float half = size * 0.5f;
+            Vector3 r, u;
+            if (p.Rotation == 0f)
+            {
+                r = right * half;
+                u = up * half;
+            }
+            else
+            {
+                float angle = p.Rotation * (MathF.PI / 180f);
+                float c = MathF.Cos(angle), s = MathF.Sin(angle);
+                r = (right * c + up * s) * half;
+                u = (up * c - right * s) * half;
+            }
+            int q = i * 4, first = firstVertex + q;
+            v[q] = new ParticleVertex(center - r - u, new Vector2(0f, 0f), colour);
+            v[q + 1] = new ParticleVertex(center + r - u, new Vector2(1f, 0f), colour);
+            v[q + 2] = new ParticleVertex(center + r + u, new Vector2(1f, 1f), colour);
+            v[q + 3] = new ParticleVertex(center - r + u, new Vector2(0f, 1f), colour);
+            int k = i * 6;
+            ix[k] = first; ix[k + 1] = first + 1; ix[k + 2] = first + 2;
+            ix[k + 3] = first; ix[k + 4] = first + 2; ix[k + 5] = first + 3;
         }
         return count;
     }

@@ -171,8 +171,8 @@ public sealed class ParticleSystem : Behaviour
         Simulate(Engine.Time.DeltaTime);
     }
 
-    /// <summary>Advances the particles and the emission by <paramref name="seconds"/>.</summary>
-    internal void Simulate(float seconds)
+    /// <summary>Advances the particles and the emission by <paramref name="seconds"/> now, as a frame would (paused or not).</summary>
+    public void Simulate(float seconds)
     {
         if (seconds <= 0f) return;
         Age(seconds);
@@ -308,6 +308,18 @@ public sealed class ParticleSystem : Behaviour
         float a = _random.NextFloat() * 2f * MathF.PI;
         float r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
         return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
+    }
+
+    /// <summary>The live particles as stored (current colour and size not filled in).</summary>
+    internal ReadOnlySpan<Particle> LiveParticles => _particles.AsSpan(0, _count);
+
+    /// <summary>The colour and size a stored particle shows now.</summary>
+    internal (Color32 Colour, float Size) CurrentLook(in Particle p)
+    {
+        if (!colorOverLifetime.enabled && !sizeOverLifetime.enabled) return (p.StartColor, p.StartSize);
+        float age = p.Age;
+        var colour = colorOverLifetime.enabled ? (Color32)((Color)p.StartColor * colorOverLifetime.Evaluate(age)) : p.StartColor;
+        return (colour, p.StartSize * (sizeOverLifetime.enabled ? sizeOverLifetime.Evaluate(age) : 1f));
     }
 
     private Particle WithCurrentLook(Particle p)

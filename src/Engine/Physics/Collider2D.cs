@@ -26,6 +26,7 @@ public abstract class Collider2D : Behaviour, ISerializationCallbacks
     internal Rigidbody2D? BuiltFor;
     internal Matrix4x4 BuiltMatrix;
     internal bool Dirty = true;
+    internal bool Listens;
     internal Vector3 SyncedPosition;
     internal float SyncedAngle;
 

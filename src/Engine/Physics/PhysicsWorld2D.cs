@@ -175,6 +175,7 @@ internal sealed class PhysicsWorld2D
     {
         if (!c.WantsWorld) { ColliderStateChanged(c); return; }
         var rb = c.AttachedRigidbodyOrNull;
+        c.Listens = HasListener(c.SceneObject) || (rb is not null && !ReferenceEquals(rb.SceneObjectOrNull, c.SceneObjectOrNull) && HasListener(rb.SceneObject));
         Body target;
         if (rb is not null)
         {
@@ -208,7 +209,10 @@ internal sealed class PhysicsWorld2D
             target = c.OwnBody;
         }
 
-        var relative = RelativeMatrix(c.Transform, target);
+        // A collider on its body's own object sits at the body's origin: only its scale can change its shape there.
+        var relative = ReferenceEquals(rb is null ? c.Transform : rb.Transform, c.Transform)
+            ? Matrix4x4.CreateScale(c.Transform.LossyScale)
+            : RelativeMatrix(c.Transform, target);
         if (!c.Dirty && ReferenceEquals(c.FixtureBody, target) && ReferenceEquals(c.BuiltFor, rb) && NearlyEqual(relative, c.BuiltMatrix)) return;
         Rebuild(c, target, rb, relative);
     }
@@ -270,9 +274,16 @@ internal sealed class PhysicsWorld2D
             if (!EngineObject.IsAlive(a) || !EngineObject.IsAlive(b)) continue;
             bool swap = a.InstanceId > b.InstanceId;
             var key = swap ? new PairKey(b, a) : new PairKey(a, b);
+            bool trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
+            if (!a.Listens && !b.Listens)
+            {
+                // Nobody to tell: the pair is kept only so that a listener added later hears no enter for it.
+                _next.TryAdd(key, trigger ? Unheard.Sensor : Unheard.Solid);
+                continue;
+            }
             if (!_next.TryGetValue(key, out var state))
             {
-                state = new PairState(contact.FixtureA.IsSensor || contact.FixtureB.IsSensor);
+                state = new PairState(trigger);
                 _next[key] = state;
             }
             if (state.Trigger) continue;
@@ -285,9 +296,9 @@ internal sealed class PhysicsWorld2D
 
         var events = new List<(Kind Kind, PairKey Key, PairState State)>();
         foreach (var (key, state) in _next)
-            events.Add((_touching.ContainsKey(key) ? Kind.Stay : Kind.Enter, key, state));
+            if (!state.IsUnheard) events.Add((_touching.ContainsKey(key) ? Kind.Stay : Kind.Enter, key, state));
         foreach (var (key, state) in _touching)
-            if (!_next.ContainsKey(key)) events.Add((Kind.Exit, key, new PairState(state.Trigger)));
+            if (!_next.ContainsKey(key) && (key.A.Listens || key.B.Listens)) events.Add((Kind.Exit, key, new PairState(state.Trigger)));
         (_touching, _next) = (_next, _touching);
 
         foreach (var (kind, key, state) in events)
@@ -302,13 +313,15 @@ internal sealed class PhysicsWorld2D
         if (!EngineObject.IsAlive(own) || own.IsTearingDown || own.SceneObjectOrNull is null) return;
         var ownObject = own.SceneObject;
         var rb = own.AttachedRigidbodyOrNull;
+        if (!own.Listens) return;
         Collision2D? record = null;
         DeliverTo(ownObject);
         if (rb is not null && !ReferenceEquals(rb.SceneObjectOrNull, ownObject) && EngineObject.IsAlive(rb)) DeliverTo(rb.SceneObject);
 
         void DeliverTo(SceneObject target)
         {
-            if (!EngineObject.IsAlive(target) || target.IsTearingDown) return;
+            // Most objects have nothing to tell; only those with a listener pay for a copy of their component list.
+            if (!EngineObject.IsAlive(target) || target.IsTearingDown || !HasListener(target)) return;
             foreach (var component in target.Components.ToArray())
             {
                 if (component is not Behaviour b || !EngineObject.IsAlive(b) || b.IsTearingDown || b.PendingDestroy || !b.IsActiveAndEnabled) continue;
@@ -357,6 +370,13 @@ internal sealed class PhysicsWorld2D
 
     // ---- helpers ----
 
+    private static bool HasListener(SceneObject obj)
+    {
+        foreach (var component in obj.Components)
+            if (component is Behaviour b && CallbackInfo.Of(b.GetType()).Any) return true;
+        return false;
+    }
+
     /// <summary>The rotation about z of a transform in the world, in radians.</summary>
     internal static float AngleOf(Transform t)
     {
@@ -384,10 +404,18 @@ internal sealed class PhysicsWorld2D
 
     private readonly record struct PairKey(Collider2D A, Collider2D B);
 
-    private sealed class PairState(bool trigger)
+    private class PairState(bool trigger)
     {
         public bool Trigger { get; } = trigger;
         public List<ContactPoint2D> Points { get; } = new();
+        public virtual bool IsUnheard => false;
+    }
+
+    /// <summary>The state shared by pairs without a listener on either side: no points are taken for them.</summary>
+    private sealed class Unheard(bool trigger) : PairState(trigger)
+    {
+        public static readonly Unheard Sensor = new(true), Solid = new(false);
+        public override bool IsUnheard => true;
     }
 
     /// <summary>Which physics callbacks a behaviour type overrides, found once per type.</summary>
@@ -396,6 +424,8 @@ internal sealed class PhysicsWorld2D
         // Weakly keyed: a type of downloaded code must not stay loaded because physics once looked at it.
         private static readonly ConditionalWeakTable<Type, CallbackInfo> Cache = new();
         public bool TriggerEnter, TriggerStay, TriggerExit, CollisionEnter, CollisionStay, CollisionExit;
+
+        public bool Any => TriggerEnter || TriggerStay || TriggerExit || CollisionEnter || CollisionStay || CollisionExit;
 
         public static CallbackInfo Of(Type type) => Cache.GetValue(type, static t => new CallbackInfo
         {

@@ -112,14 +112,12 @@ public static class Program
 
     private static void Physics(HeadlessHost host, int frames)
     {
-        // 300 boxes in a 20-wide stack falling onto a floor, stepped through the engine's frame (one fixed step a frame).
-        var floor = new SceneObject("floor");
-        floor.Transform.Position = new Vector3(0, -1, 0);
-        floor.AddComponent<BoxCollider2D>().Size = new Vector2(40, 1);
+        // 300 boxes falling apart from each other (no contacts, all awake), stepped through the engine's frame (one
+        // fixed step a frame): what the engine adds per body over the library's own step of the same bodies.
         for (int i = 0; i < Bodies; i++)
         {
             var box = new SceneObject("box");
-            box.Transform.Position = new Vector3(i % 20 * 1.1f - 11f, i / 20 * 1.1f + 1f, 0);
+            box.Transform.Position = new Vector3(i % 20 * 2f - 20f, i / 20 * 2f, 0);
             box.AddComponent<Rigidbody2D>();
             box.AddComponent<BoxCollider2D>().Size = new Vector2(0.9f, 0.9f);
         }
@@ -127,22 +125,23 @@ public static class Program
         double engine = Median(frames, () => host.Step(0.02f));
 
         var world = new World(new AVector2(0, -9.81f));
-        // The same friction as the engine's colliders, so both worlds play out the same way.
-        world.CreateRectangle(40, 1, 1f, new AVector2(0, -1)).FixtureList[0].Friction = 0.4f;
         for (int i = 0; i < Bodies; i++)
         {
-            var body = world.CreateRectangle(0.9f, 0.9f, 1f, new AVector2(i % 20 * 1.1f - 11f, i / 20 * 1.1f + 1f), 0f, BodyType.Dynamic);
+            var body = world.CreateBody(new AVector2(i % 20 * 2f - 20f, i / 20 * 2f), 0f, BodyType.Dynamic);
+            var v = new nkast.Aether.Physics2D.Common.Vertices(4) { new(-0.45f, -0.45f), new(0.45f, -0.45f), new(0.45f, 0.45f), new(-0.45f, 0.45f) };
+            var f = body.CreateFixture(new nkast.Aether.Physics2D.Collision.Shapes.PolygonShape(v, 1f));
             body.Mass = 1f;
-            body.FixtureList[0].Friction = 0.4f;
+            f.Friction = 0.4f;
         }
         world.Step(0.02f);
         double bare = Median(frames, () => world.Step(0.02f));
-        Print("physics-step-300-bodies", engine, bare);
+        Print("physics-step-300-falling", engine, bare);
     }
 
     private static double Median(int runs, Action work)
     {
-        for (int i = 0; i < Math.Min(10, runs); i++) work();
+        // Warm enough for the JIT's optimised tier, or whichever side runs first pays for its tier-0 code.
+        for (int i = 0; i < 100; i++) work();
         var samples = new double[runs];
         for (int i = 0; i < runs; i++)
         {

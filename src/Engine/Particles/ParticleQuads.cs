@@ -34,11 +34,13 @@ public static class ParticleQuads
         CollectionsMarshal.SetCount(indices, firstIndex + count * 6);
         var v = CollectionsMarshal.AsSpan(vertices)[firstVertex..];
         var ix = CollectionsMarshal.AsSpan(indices)[firstIndex..];
+        // Without the over-lifetime modules a particle looks as it started, which spares a colour mix per particle.
+        bool plain = !system.colorOverLifetime.enabled && !system.sizeOverLifetime.enabled;
         for (int i = 0; i < count; i++)
         {
             ref readonly var p = ref particles[i];
             var center = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
-            var (colour, size) = system.CurrentLook(in p);
+            var (colour, size) = plain ? (p.StartColor, p.StartSize) : system.CurrentLook(in p);
             float half = size * 0.5f;
             Vector3 r, u;
             if (p.Rotation == 0f)

@@ -4,6 +4,9 @@ namespace Engine;
 
 public abstract partial class Behaviour
 {
+    /// <summary>Which physics callbacks this behaviour's type overrides, looked up on first contact.</summary>
+    internal PhysicsWorld2D.CallbackInfo? PhysicsCallbacks;
+
     /// <summary>After the fixed step in which a trigger pair involving this object's collider (or its body's) began to overlap.</summary>
     protected internal virtual void OnTriggerEnter2D(Collider2D other) { }
 

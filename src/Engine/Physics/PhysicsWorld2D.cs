@@ -156,7 +156,7 @@ internal sealed class PhysicsWorld2D
             if (!body.WantsWorld) { BodyStateChanged(body); continue; }
             var b = body.Body!;
             var t = body.Transform;
-            var position = t.Position;
+            var position = PositionOf(t);
             float angle = AngleOf(t);
             if (position != body.SyncedPosition || angle != body.SyncedAngle)
             {
@@ -192,7 +192,7 @@ internal sealed class PhysicsWorld2D
         else
         {
             var t = c.Transform;
-            var position = t.Position;
+            var position = PositionOf(t);
             float angle = AngleOf(t);
             if (c.OwnBody is null)
             {
@@ -252,12 +252,14 @@ internal sealed class PhysicsWorld2D
         {
             var b = body.Body;
             if (b is null || body.BodyType == RigidbodyType2D.Static) continue;
+            // A resting body leaves its transform alone (and unmarked as moved).
+            if (!b.Awake) continue;
             var t = body.Transform;
             var p = b.Position;
-            var now = t.Position;
+            var now = PositionOf(t);
             if (now.X != p.X || now.Y != p.Y) t.Position = new Vector3(p.X, p.Y, now.Z);
             if (b.Rotation != body.SyncedAngle) t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, b.Rotation);
-            body.SyncedPosition = t.Position;
+            body.SyncedPosition = PositionOf(t);
             body.SyncedAngle = AngleOf(t);
         }
     }
@@ -327,7 +329,7 @@ internal sealed class PhysicsWorld2D
                 if (component is not Behaviour b || !EngineObject.IsAlive(b) || b.IsTearingDown || b.PendingDestroy || !b.IsActiveAndEnabled) continue;
                 // The pair's own side may have gone in an earlier callback of this delivery.
                 if (!EngineObject.IsAlive(own)) return;
-                var info = CallbackInfo.Of(b.GetType());
+                var info = b.PhysicsCallbacks ??= CallbackInfo.Of(b.GetType());
                 if (state.Trigger)
                 {
                     switch (kind)
@@ -373,9 +375,12 @@ internal sealed class PhysicsWorld2D
     private static bool HasListener(SceneObject obj)
     {
         foreach (var component in obj.Components)
-            if (component is Behaviour b && CallbackInfo.Of(b.GetType()).Any) return true;
+            if (component is Behaviour b && (b.PhysicsCallbacks ??= CallbackInfo.Of(b.GetType())).Any) return true;
         return false;
     }
+
+    /// <summary>A transform's place in the world; a root's without building its matrix.</summary>
+    internal static Vector3 PositionOf(Transform t) => t.Parent is null ? t.LocalPosition : t.Position;
 
     /// <summary>The rotation about z of a transform in the world, in radians.</summary>
     internal static float AngleOf(Transform t)
@@ -418,8 +423,8 @@ internal sealed class PhysicsWorld2D
         public override bool IsUnheard => true;
     }
 
-    /// <summary>Which physics callbacks a behaviour type overrides, found once per type.</summary>
-    private sealed class CallbackInfo
+    /// <summary>Which physics callbacks a behaviour type overrides, found once per type (and kept by each behaviour).</summary>
+    internal sealed class CallbackInfo
     {
         // Weakly keyed: a type of downloaded code must not stay loaded because physics once looked at it.
         private static readonly ConditionalWeakTable<Type, CallbackInfo> Cache = new();

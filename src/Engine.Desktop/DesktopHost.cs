@@ -28,6 +28,7 @@ public sealed class DesktopHost : IDisposable
     private readonly RaylibInput _input = new();
     private bool _windowOpen;
     private bool _audioOpen;
+    private RaylibAudioOutput? _audioOutput;
     private bool _disposed;
     private bool _drawThisFrame = true;
     private bool? _inBackground;
@@ -265,8 +266,17 @@ public sealed class DesktopHost : IDisposable
         }
         Raylib.InitAudioDevice();
         _audioOpen = Raylib.IsAudioDeviceReady();
-        if (!_audioOpen) Log.Warning("No audio device answered: the game runs without sound.");
+        if (!_audioOpen)
+        {
+            Log.Warning("No audio device answered: the game runs without sound.");
+            return;
+        }
+        _audioOutput = new RaylibAudioOutput();
+        Engine.Audio.AudioMixer.Current.Output = _audioOutput;
     }
+
+    /// <summary>The sound output on the open device, or null when the game runs silent.</summary>
+    internal RaylibAudioOutput? AudioOutput => _audioOutput;
 
     private bool InBackground()
     {
@@ -295,6 +305,9 @@ public sealed class DesktopHost : IDisposable
         if (_audioOpen)
         {
             _audioOpen = false;
+            // The engine has stopped its voices by now; what the output still holds goes before the device.
+            _audioOutput?.Dispose();
+            _audioOutput = null;
             Raylib.CloseAudioDevice();
         }
         if (_windowOpen)

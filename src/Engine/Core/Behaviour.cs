@@ -11,7 +11,7 @@ namespace Engine;
 /// once, before its first Update, in the frame after it was enabled; <see cref="Update"/> and
 /// <see cref="LateUpdate"/> every frame; <see cref="OnDisable"/>; <see cref="OnDestroy"/> once, if it awoke.
 /// </remarks>
-public abstract class Behaviour : Component
+public abstract partial class Behaviour : Component
 {
     private bool _enabled = true;
     internal bool Awoken;

@@ -5,6 +5,8 @@ namespace Engine;
 /// A name maps to a file in the folder, tried as given and then with the endings ".json", ".txt" and ".bytes".
 /// Textures and sprites are PNG files, tried as given and with ".png"; a sprite's nine-slice border, pivot and
 /// pixels per unit come from an optional "&lt;name&gt;.sprite.json" beside it (see <see cref="SpriteSettings"/>).
+/// Sounds (<see cref="Audio.AudioClip"/>) are WAV or Ogg Vorbis files, tried as given and with ".wav" and ".ogg"; Ogg
+/// files are streamed while they play (music), WAV files decoded whole; a clip is named after its file ("sounds/win" is "win").
 /// Loaded assets are cached by name and type until destroyed.
 /// </remarks>
 public static class Resources
@@ -42,6 +44,15 @@ public static class Resources
             var image = LoadImage(context, name, type);
             if (image is not null) context.LoadedAssets[key] = image;
             return image;
+        }
+        if (type == typeof(Audio.AudioClip))
+        {
+            string? soundPath = Find(context.Options.ResourcesFolder, name, SoundEndings);
+            if (soundPath is null) return null;
+            // Game code keys its sounds by the clip's name ("win"), so the folders of the resource name stay out of it.
+            var clip = Audio.AudioClip.FromFile(soundPath, name: name[(name.LastIndexOf('/') + 1)..]);
+            context.LoadedAssets[key] = clip;
+            return clip;
         }
         string? path = Find(context.Options.ResourcesFolder, name);
         if (path is null) return null;
@@ -126,6 +137,7 @@ public static class Resources
     }
 
     private static readonly string[] ImageEndings = ["", ".png"];
+    private static readonly string[] SoundEndings = ["", ".wav", ".ogg"];
 
     private static string? Find(string folder, string name) => Find(folder, name, Endings);
 

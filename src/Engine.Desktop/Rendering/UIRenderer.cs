@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
+using BlendMode = Raylib_cs.BlendMode;
 using Material = Engine.Rendering.Material;
 using Texture2D = Engine.Rendering.Texture2D;
 

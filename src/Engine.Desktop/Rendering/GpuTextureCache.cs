@@ -29,6 +29,7 @@ internal sealed class GpuTextureCache : IDisposable
             return e.Id;
         }
         if (!t.IsReadable) return e.Id != 0 ? e.Id : White();
+        if (t.Format != TextureFormat.RGBA32) return UploadData(t, e);
         var pixels = t.PixelData;
         fixed (Color32* p = pixels)
         {
@@ -43,6 +44,22 @@ internal sealed class GpuTextureCache : IDisposable
                 ApplySampling(e.Id, t, ref e);
             }
         }
+        e.Version = t.Version;
+        _entries[t] = e;
+        Uploads++;
+        return e.Id;
+    }
+
+    /// <summary>Uploads a float or half data texture as it is (no conversion, no mipmaps).</summary>
+    private unsafe uint UploadData(Texture2D t, Entry e)
+    {
+        var format = t.Format == TextureFormat.RGBAFloat ? PixelFormat.UncompressedR32G32B32A32 : PixelFormat.UncompressedR16G16B16A16;
+        if (e.Id != 0) Rlgl.UnloadTexture(e.Id);
+        fixed (byte* p = t.RawData)
+            e.Id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
+        e.Width = t.Width;
+        e.Height = t.Height;
+        ApplySampling(e.Id, t, ref e);
         e.Version = t.Version;
         _entries[t] = e;
         Uploads++;

@@ -75,6 +75,31 @@ public sealed class UIRenderer : IDisposable
             return;
         }
 
+        var (draws, batches, vertices) = DrawCommands(null, null, width, height);
+        LastFrame = new UIRenderStats(draws, batches, vertices, _textures.Uploads, uploaded);
+    }
+
+
+    /// <summary>Readies the canvases' geometry for this frame's <see cref="DrawCanvas"/> calls (the scene renderer calls it once a frame).</summary>
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _textures.Purge();
+        _textures.Uploads = 0;
+        RefreshGeometry();
+    }
+
+    /// <summary>Draws one canvas's batches through <paramref name="viewProjection"/> into the current viewport (camera and world canvases).</summary>
+    public void DrawCanvas(Canvas canvas, Matrix4x4? viewProjection, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_commands.Count == 0) return;
+        DrawCommands(canvas, viewProjection, width, height);
+    }
+
+    /// <summary>Draws the commands of every canvas (or only <paramref name="only"/>, through <paramref name="mvpOverride"/> in the current viewport).</summary>
+    private (int Draws, int Batches, int Vertices) DrawCommands(Canvas? only, Matrix4x4? mvpOverride, int width, int height)
+    {
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
@@ -89,10 +114,11 @@ public sealed class UIRenderer : IDisposable
         {
             foreach (var c in _commands)
             {
+                if (only is not null && !ReferenceEquals(c.Canvas, only)) continue;
                 if (!ReferenceEquals(c.Canvas, currentCanvas))
                 {
                     currentCanvas = c.Canvas;
-                    mvp = CanvasMatrix(c.Canvas, width, height);
+                    mvp = mvpOverride ?? CanvasMatrix(c.Canvas, width, height);
                     currentProgram = 0;
                 }
                 if (!EngineObject.IsAlive(c.Material)) continue;
@@ -119,9 +145,9 @@ public sealed class UIRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.EnableBackfaceCulling();
-            Rlgl.Viewport(0, 0, width, height);
+            if (mvpOverride is null) Rlgl.Viewport(0, 0, width, height);
         }
-        LastFrame = new UIRenderStats(draws, batches, vertices, _textures.Uploads, uploaded);
+        return (draws, batches, vertices);
     }
 
     public void Dispose()

@@ -104,6 +104,44 @@ public sealed class SceneRendererTests : IDisposable
         finally { Log.RemoveSink(sink); }
     }
 
+    [WindowFact]
+    public void Meshes_sharing_an_instancing_material_draw_in_one_instanced_call_with_their_block_colours()
+    {
+        using var host = OpenHost();
+        using var scene = new SceneRenderer();
+        using var target = new UIRenderTarget(Width, Height);
+        Assert.True(RenderDevice.SupportsInstancing);
+        var camera = Gallery.MainCamera();
+        var mesh = new Engine.Rendering.Mesh("quad");
+        mesh.SetVertices([new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f)]);
+        mesh.SetTriangles([0, 1, 2, 2, 3, 0]);
+        mesh.RecalculateBounds();
+        var material = new Material(Shader.Find(Shader.UnlitColorName)!) { EnableInstancing = true, Color = Color.White };
+        var block = new MaterialPropertyBlock();
+        var colours = new[] { new Color32(230, 40, 40, 255), new Color32(40, 230, 40, 255), new Color32(40, 40, 230, 255) };
+        for (int i = 0; i < 3; i++)
+        {
+            var obj = new SceneObject("instance " + i);
+            obj.Transform.Position = new Vector3(i - 1f, 0f, 0f);
+            obj.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.SharedMaterial = material;
+            block.SetColor("_Color", colours[i]);
+            r.SetPropertyBlock(block);
+        }
+        using var drawer = host.AddDrawer(_ => scene.Draw(target, Background));
+        host.Run(2);
+
+        Assert.Equal(1, scene.LastFrame.DrawCalls);
+        Assert.Equal(1, scene.LastFrame.InstancedBatches);
+        using var shot = target.Capture();
+        for (int i = 0; i < 3; i++)
+            AssertNear(new Rgba(colours[i].R, colours[i].G, colours[i].B), At(shot, 100 + 100 * i, 150), "instance " + i);
+        AssertNear(Background, At(shot, 150, 150), "between the instances");
+        GC.KeepAlive(camera);
+    }
+
     /// <summary>The scene; pixel (px, py) from the top left is world (px / 100 - 2, (300 - py) / 100 - 1.5).</summary>
     private sealed class Gallery
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Rendering;
 using Engine.UI;
@@ -42,12 +43,19 @@ public sealed class SceneRenderer : IDisposable
     private int _vboCapacity, _eboCapacity;
     private bool _disposed;
     private uint _outerFramebuffer;
+    // An instance: its transform (16 floats) and four vec4s of per-instance properties.
+    private const int InstanceFloats = 32;
+    private float[] _instanceStage = new float[InstanceFloats * 64];
+    private uint _instanceVbo;
+    private int _instanceCapacity;
 
     /// <summary>Makes a scene renderer drawing canvases with <paramref name="ui"/> (a new one of its own when null).</summary>
     public SceneRenderer(UIRenderer? ui = null)
     {
         _ownsUi = ui is null;
         _ui = ui ?? new UIRenderer();
+        // GL 3.3 draws instanced; the headless host leaves this off.
+        RenderDevice.SupportsInstancing = true;
         foreach (var s in new[] { SceneShaderSource.Sprites, SceneShaderSource.UnlitTexture, SceneShaderSource.UnlitColor, SceneShaderSource.Error })
             _sources[s.Name] = s;
     }
@@ -80,7 +88,6 @@ public sealed class SceneRenderer : IDisposable
     public IDisposable Attach(DesktopHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        RenderDevice.SupportsInstancing = false;
         return host.AddDrawer(surface => Draw(surface.Width, surface.Height));
     }
 
@@ -146,6 +153,7 @@ public sealed class SceneRenderer : IDisposable
         if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
         if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
         if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
         if (_ownsUi) _ui.Dispose();
     }
 
@@ -187,6 +195,9 @@ public sealed class SceneRenderer : IDisposable
                 {
                     case DrawKind.Canvas:
                         _ui.DrawCanvas(first.Canvas!, viewProjection, tw, th);
+                        break;
+                    case DrawKind.Mesh when batch.Instanced:
+                        DrawInstanced(list, batch, viewProjection);
                         break;
                     case DrawKind.Mesh:
                         for (int k = 0; k < batch.ItemCount; k++) DrawMesh(in list.Items[batch.FirstItem + k], viewProjection);
@@ -268,7 +279,70 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    private unsafe void Bind(Program program, in DrawItem item, Matrix4x4 mvp)
+    /// <summary>One instanced draw of a batch of mesh items: transforms and per-instance properties in an instance buffer.</summary>
+    private unsafe void DrawInstanced(WorldDrawList list, DrawBatch batch, Matrix4x4 viewProjection)
+    {
+        ref readonly var first = ref list.Items[batch.FirstItem];
+        var gpu = MeshFor(first.Mesh!);
+        if (gpu is null) return;
+        var sub = gpu.SubMeshes[Math.Min(first.SubMesh, gpu.SubMeshes.Length - 1)];
+        if (sub.Count == 0) return;
+        var material = first.Material;
+        var shader = material.Shader;
+        int floats = batch.ItemCount * InstanceFloats;
+        if (_instanceStage.Length < floats) _instanceStage = new float[Math.Max(floats, _instanceStage.Length * 2)];
+        var stage = _instanceStage.AsSpan(0, floats);
+        stage.Clear();
+        for (int k = 0; k < batch.ItemCount; k++)
+        {
+            ref readonly var item = ref list.Items[batch.FirstItem + k];
+            var into = stage.Slice(k * InstanceFloats, InstanceFloats);
+            MemoryMarshal.Write(MemoryMarshal.AsBytes(into), in item.World);
+            int slot = 0;
+            var props = shader.Properties;
+            for (int p = 0; p < props.Count && slot < 4; p++)
+            {
+                if (!props[p].PerInstance) continue;
+                var prop = props[p];
+                var r = item.Renderer!;
+                Vector4 value = prop.Kind switch
+                {
+                    ShaderPropertyKind.Color => r.ResolveColor(material, prop.Id).ToVector4(),
+                    ShaderPropertyKind.Vector => r.ResolveVector(material, prop.Id),
+                    _ => new Vector4(r.ResolveFloat(material, prop.Id), 0f, 0f, 0f),
+                };
+                MemoryMarshal.Write(MemoryMarshal.AsBytes(into.Slice(16 + slot * 4, 4)), in value);
+                slot++;
+            }
+        }
+        var program = ProgramFor(material, instanced: true);
+        Bind(program, in first, viewProjection, instanced: true);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        if (_instanceVbo == 0 || floats > _instanceCapacity)
+        {
+            if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+            _instanceCapacity = Math.Max(floats, _instanceCapacity * 2);
+            _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity * sizeof(float), true);
+        }
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        fixed (float* f = stage) Rlgl.UpdateVertexBuffer(_instanceVbo, f, floats * sizeof(float), 0);
+        for (uint a = 0; a < 8; a++)
+        {
+            Rlgl.SetVertexAttribute(4 + a, 4, Rlgl.FLOAT, false, InstanceFloats * sizeof(float), (int)(a * 4 * sizeof(float)));
+            Rlgl.EnableVertexAttribute(4 + a);
+            Rlgl.SetVertexAttributeDivisor(4 + a, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(sub.Start, sub.Count, null, batch.ItemCount);
+        for (uint a = 0; a < 8; a++)
+        {
+            Rlgl.SetVertexAttributeDivisor(4 + a, 0);
+            Rlgl.DisableVertexAttribute(4 + a);
+        }
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+    }
+
+    private unsafe void Bind(Program program, in DrawItem item, Matrix4x4 mvp, bool instanced = false)
     {
         var m = item.Material;
         GpuState.Apply(m.Blend, m.DepthWrite, m.DepthTest, m.Cull);
@@ -281,11 +355,19 @@ public sealed class SceneRenderer : IDisposable
         SetInt(program.Location("_MainTex"), slot++);
         var st = renderer is not null ? renderer.ResolveScaleOffset(m, MainTexId) : m.GetScaleOffset(MainTexId);
         SetVec4(program.Location("_MainTex_ST"), st);
-        if (!m.Shader.Properties.Any(p => p.Id == ColorId))
+        if (m.Shader.FindProperty(ColorId) is null)
             SetVec4(program.Location("_Color"), (renderer is not null ? renderer.ResolveColor(m, ColorId) : m.Color).ToVector4());
-        foreach (var p in m.Shader.Properties)
+        var properties = m.Shader.Properties;
+        for (int i = 0; i < properties.Count; i++)
         {
+            var p = properties[i];
             if (p.Id == MainTexId) continue;
+            // Per-instance values travel in the instance buffer; the uniform is left neutral.
+            if (instanced && p.PerInstance)
+            {
+                SetVec4(program.Location(p.Name), Vector4.One);
+                continue;
+            }
             int loc = program.Location(p.Name);
             if (loc < 0) continue;
             switch (p.Kind)
@@ -336,9 +418,9 @@ public sealed class SceneRenderer : IDisposable
         return t;
     }
 
-    private Program ProgramFor(Material material)
+    private Program ProgramFor(Material material, bool instanced = false)
     {
-        string key = material.VariantKey;
+        string key = instanced ? material.VariantKey + "|instanced" : material.VariantKey;
         if (_programs.TryGetValue(key, out var program)) return program;
         string name = material.Shader.Name;
         if (!_sources.TryGetValue(name, out var source))
@@ -346,7 +428,7 @@ public sealed class SceneRenderer : IDisposable
             Report(key, $"Scene renderer: no shader source for '{name}'; drawing in the error colour.");
             program = ErrorProgram();
         }
-        else program = Build(source, material.ShaderKeywords) ?? ErrorProgram();
+        else program = Build(source, instanced ? [.. material.ShaderKeywords, "INSTANCING"] : material.ShaderKeywords) ?? ErrorProgram();
         _programs[key] = program;
         return program;
     }

@@ -58,7 +58,10 @@ public static class Program
             camera.Orthographic = true;
             camera.OrthographicSize = Height / PixelsPerUnit / 2f;
             var scene = new SpriteScene();
-            long frameEnd = 0;
+            long frameEnd = 0, drawStart = 0, prepared = 0;
+            double engineShare = 0, prepareShare = 0;
+            renderer.Prepared += () => prepared = Stopwatch.GetTimestamp();
+            using (host.AddDrawer(_ => drawStart = Stopwatch.GetTimestamp()))
             using (renderer.Attach(host))
             using (host.AddDrawer(_ => { Rlgl.DrawRenderBatchActive(); frameEnd = Stopwatch.GetTimestamp(); }))
             {
@@ -76,6 +79,8 @@ public static class Program
                         {
                             samples[i - warmup] = Stopwatch.GetElapsedTime(start, frameEnd).TotalMilliseconds;
                             bytes += GC.GetAllocatedBytesForCurrentThread() - allocated;
+                            engineShare += Stopwatch.GetElapsedTime(start, drawStart).TotalMilliseconds / frames;
+                            prepareShare += Stopwatch.GetElapsedTime(drawStart, prepared).TotalMilliseconds / frames;
                         }
                     }
                     return (Median(samples), bytes / (double)frames);
@@ -83,6 +88,7 @@ public static class Program
 
                 var (spriteFrame, spriteBytes) = Engine(scene.Move);
                 var spriteStats = renderer.LastFrame;
+                double spriteEngine = engineShare, spritePrepare = prepareShare;
                 using var baseline = new RawSprites(scene);
                 double baselineFrame = baseline.Measure(warmup, frames);
 
@@ -95,6 +101,7 @@ public static class Program
                 Print("sprites-drawcalls", spriteStats.DrawCalls, "calls", Materials);
                 Print("sprites-bytes-per-frame", spriteBytes, "bytes", 0);
                 Print("instanced-drawcalls", instancedStats.DrawCalls, "calls", 1);
+                Console.WriteLine(FormattableString.Invariant($"# sprite frame: {spriteEngine:F3} ms moving the sprites and the engine's frame before drawing, {spritePrepare:F3} ms building the draw lists, the rest submitting (means)"));
                 Console.WriteLine(FormattableString.Invariant($"# instanced frame {instancedFrame:F3} ms, {instancedBytes:F0} bytes per frame, {instancedStats.InstancedBatches} instanced batch(es), {instancedStats.Vertices} vertices"));
                 Console.WriteLine($"# sprites {Sprites}, materials {Materials} (one texture each), batches {spriteStats.Batches}, vertices {spriteStats.Vertices}; " +
                                   "goal: sprite frame at most 1.3x baseline, draw calls at most the material and texture pairs, 0 bytes per steady frame; instanced quads in one draw call");

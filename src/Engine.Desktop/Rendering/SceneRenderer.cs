@@ -34,6 +34,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly GpuTextureCache _textures = new();
     private readonly Dictionary<string, SceneShaderSource> _sources = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Program> _instancedPrograms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -66,6 +67,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The lists of the last frame.</summary>
     public WorldRendering World => _world;
 
+    /// <summary>Raised in each draw once the lists are built, before anything is submitted (benchmarks split the frame with it).</summary>
+    public event Action? Prepared;
+
     /// <summary>Counts of the last frame's camera lists.</summary>
     public RenderStatistics LastFrame { get; private set; }
 
@@ -76,11 +80,12 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(source);
         ArgumentException.ThrowIfNullOrEmpty(source.Name);
         _sources[source.Name] = source;
-        foreach (var key in _programs.Keys.Where(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal)).ToArray())
-        {
-            _programs[key].Unload();
-            _programs.Remove(key);
-        }
+        foreach (var programs in new[] { _programs, _instancedPrograms })
+            foreach (var key in programs.Keys.Where(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal)).ToArray())
+            {
+                programs[key].Unload();
+                programs.Remove(key);
+            }
         _reported.RemoveWhere(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal));
     }
 
@@ -99,6 +104,7 @@ public sealed class SceneRenderer : IDisposable
         _textures.Purge();
         PurgeMeshes();
         _world.Prepare();
+        Prepared?.Invoke();
         _ui.BeginFrame();
         Rlgl.DrawRenderBatchActive();
         try
@@ -143,8 +149,9 @@ public sealed class SceneRenderer : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        foreach (var p in _programs.Values.Distinct()) p.Unload();
+        foreach (var p in _programs.Values.Concat(_instancedPrograms.Values).Distinct()) p.Unload();
         _programs.Clear();
+        _instancedPrograms.Clear();
         foreach (var m in _meshes.Values) m.Unload();
         _meshes.Clear();
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
@@ -420,8 +427,9 @@ public sealed class SceneRenderer : IDisposable
 
     private Program ProgramFor(Material material, bool instanced = false)
     {
-        string key = instanced ? material.VariantKey + "|instanced" : material.VariantKey;
-        if (_programs.TryGetValue(key, out var program)) return program;
+        string key = material.VariantKey;
+        var programs = instanced ? _instancedPrograms : _programs;
+        if (programs.TryGetValue(key, out var program)) return program;
         string name = material.Shader.Name;
         if (!_sources.TryGetValue(name, out var source))
         {
@@ -429,7 +437,7 @@ public sealed class SceneRenderer : IDisposable
             program = ErrorProgram();
         }
         else program = Build(source, instanced ? [.. material.ShaderKeywords, "INSTANCING"] : material.ShaderKeywords) ?? ErrorProgram();
-        _programs[key] = program;
+        programs[key] = program;
         return program;
     }
 

@@ -114,26 +114,10 @@ public sealed class Camera : Behaviour
     public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
 
     /// <summary>Whether a world box is at least partly inside the camera's view (between the clip planes).</summary>
-    public bool CanSee(Bounds bounds)
-    {
-        var vp = ViewProjectionMatrix;
-        var min = bounds.Min;
-        var max = bounds.Max;
-        // Outside when all eight corners lie beyond one clip plane.
-        int outLeft = 0, outRight = 0, outDown = 0, outUp = 0, outNear = 0, outFar = 0;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
-            var c = Vector4.Transform(new Vector4(corner, 1f), vp);
-            if (c.X < -c.W) outLeft++;
-            if (c.X > c.W) outRight++;
-            if (c.Y < -c.W) outDown++;
-            if (c.Y > c.W) outUp++;
-            if (c.Z < -c.W) outNear++;
-            if (c.Z > c.W) outFar++;
-        }
-        return outLeft < 8 && outRight < 8 && outDown < 8 && outUp < 8 && outNear < 8 && outFar < 8;
-    }
+    public bool CanSee(Bounds bounds) => Frustum.Intersects(bounds);
+
+    /// <summary>The clip planes of the camera's view now.</summary>
+    public Frustum Frustum => Frustum.FromViewProjection(ViewProjectionMatrix);
 
     /// <summary>The part of the screen the camera draws to, as fractions (0, 0, 1, 1 is the whole screen).</summary>
     public Rect Viewport

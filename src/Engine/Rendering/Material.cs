@@ -23,6 +23,7 @@ public sealed class Material : EngineObject
     private int _renderQueue = -1;
     private string? _variantKey;
     private int _variantVersion = -1;
+    private Shader? _variantShader;
 
     /// <summary>Makes a material for <paramref name="shader"/>, with the shader's render state.</summary>
     public Material(Shader shader, string? name = null) : base(name ?? shader?.Name)
@@ -227,11 +228,12 @@ public sealed class Material : EngineObject
     {
         get
         {
-            if (_variantKey is not null && _variantVersion == Version && _variantKey.StartsWith(Shader.Name + "|", StringComparison.Ordinal)) return _variantKey;
+            if (_variantKey is not null && _variantVersion == Version && ReferenceEquals(_variantShader, Shader)) return _variantKey;
             var sorted = _keywords.ToArray();
             Array.Sort(sorted, StringComparer.Ordinal);
             _variantKey = Shader.Name + "|" + string.Join(";", sorted);
             _variantVersion = Version;
+            _variantShader = Shader;
             return _variantKey;
         }
     }

@@ -48,7 +48,7 @@ public sealed class MeshRenderer : Renderer
     {
         var mesh = CurrentMesh!;
         var world = Transform.LocalToWorldMatrix;
-        float distance = list.DistanceOf(Transform.Position);
+        float distance = list.DistanceOf(FrameBounds.Center);
         int layer = SortingLayer.GetLayerValueFromID(SortingLayerID);
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {

@@ -7,6 +7,8 @@ public static class SortingLayer
     public const string DefaultName = "Default";
     private static readonly List<(string Name, int Id)> Layers = [(DefaultName, 0)];
     private static int _nextId = 1;
+    // Drawing-order values by id, remade on every change, read without the lock while lists are built.
+    private static volatile int[] _values = [0];
 
     /// <summary>The layer names in drawing order.</summary>
     public static string[] Names
@@ -23,6 +25,7 @@ public static class SortingLayer
             foreach (var l in Layers) if (l.Name == name) return l.Id;
             int id = _nextId++;
             Layers.Add((name, id));
+            RefreshValues();
             return id;
         }
     }
@@ -47,10 +50,16 @@ public static class SortingLayer
     /// <summary>The layer's place in drawing order (0 for an unknown id, like "Default").</summary>
     public static int GetLayerValueFromID(int id)
     {
-        lock (Layers)
-            for (int i = 0; i < Layers.Count; i++)
-                if (Layers[i].Id == id) return i - IndexOfDefault();
-        return 0;
+        var values = _values;
+        return (uint)id < (uint)values.Length ? values[id] : 0;
+    }
+
+    private static void RefreshValues()
+    {
+        var values = new int[_nextId];
+        int zero = IndexOfDefault();
+        for (int i = 0; i < Layers.Count; i++) values[Layers[i].Id] = i - zero;
+        _values = values;
     }
 
     public static int GetLayerValueFromName(string name) => GetLayerValueFromID(NameToID(name));
@@ -66,6 +75,7 @@ public static class SortingLayer
             if (at < 0) throw new ArgumentException($"There is no sorting layer '{before}'.", nameof(before));
             int id = _nextId++;
             Layers.Insert(at, (name, id));
+            RefreshValues();
             return id;
         }
     }

@@ -18,6 +18,12 @@ public sealed class SpriteRenderer : Renderer
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static Material? _default;
     private Sprite? _sprite;
+    private Color _color = Color.White;
+    private Color32 _color32 = Color32.White;
+    // The geometry made with the bounds in the frame's visibility pass, reused when the list is built.
+    private readonly WorldVertex[] _cache = new WorldVertex[16];
+    private readonly int[] _cacheIndices = new int[54];
+    private int _cacheCount;
 
     /// <summary>The shared material sprite and line renderers start with.</summary>
     public static Material DefaultMaterial
@@ -36,7 +42,11 @@ public sealed class SpriteRenderer : Renderer
     }
 
     /// <summary>Multiplies the sprite's colours (vertex colour).</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => _color;
+        set { _color = value; _color32 = value; }
+    }
 
     /// <summary>Mirrors the sprite left to right around its pivot.</summary>
     public bool FlipX { get; set; }
@@ -56,16 +66,14 @@ public sealed class SpriteRenderer : Renderer
 
     protected override Bounds ComputeWorldBounds()
     {
-        Span<WorldVertex> corners = stackalloc WorldVertex[4];
-        var s = Sprite;
-        if (s is null) return new Bounds(Transform.Position, Vector3.Zero);
-        LocalRect(s, out float x0, out float y0, out float x1, out float y1);
-        var m = Transform.LocalToWorldMatrix;
-        corners[0].Position = Vector3.Transform(new Vector3(x0, y0, 0f), m);
-        corners[1].Position = Vector3.Transform(new Vector3(x0, y1, 0f), m);
-        corners[2].Position = Vector3.Transform(new Vector3(x1, y1, 0f), m);
-        corners[3].Position = Vector3.Transform(new Vector3(x1, y0, 0f), m);
-        return BoundsOf(corners, Transform.Position);
+        _cacheCount = BuildGeometry(_cache, _cacheIndices);
+        if (_cacheCount == 0) return new Bounds(Transform.Position, Vector3.Zero);
+        // Every grid's corners are its first and last columns of its first and last rows.
+        int last = _cacheCount - 1, cols = _cacheCount == 4 ? 2 : 4;
+        Vector3 a = _cache[0].Position, b = _cache[cols - 1].Position, c = _cache[last - cols + 1].Position, d = _cache[last].Position;
+        var bounds = new Bounds();
+        bounds.SetMinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
+        return bounds;
     }
 
     private protected override string? MissingPart()
@@ -84,17 +92,23 @@ public sealed class SpriteRenderer : Renderer
         LocalRect(s, out float x0, out float y0, out float x1, out float y1);
         if (!(MathF.Abs(x1 - x0) > 0f) || !(MathF.Abs(y1 - y0) > 0f)) return 0;
         var m = Transform.LocalToWorldMatrix;
-        var scale = Transform.LossyScale;
-        if (scale.X == 0f || scale.Y == 0f || !float.IsFinite(m.M41) || !float.IsFinite(m.M42) || !float.IsFinite(m.M43)) return 0;
-        Color32 colour = Color;
+        // A squashed axis (scale 0) draws nothing, nor does a position that is not a number.
+        if ((m.M11 == 0f && m.M12 == 0f && m.M13 == 0f) || (m.M21 == 0f && m.M22 == 0f && m.M23 == 0f)
+            || !float.IsFinite(m.M41) || !float.IsFinite(m.M42) || !float.IsFinite(m.M43)) return 0;
+        Color32 colour = _color32;
         var uv = s.OuterUV;
         if (DrawMode == SpriteDrawMode.Simple)
         {
-            Span<float> xs = [x0, x1];
-            Span<float> ys = [y0, y1];
-            Span<float> us = [uv.X, uv.Z];
-            Span<float> vs = [uv.Y, uv.W];
-            return Grid(xs, ys, us, vs, m, colour, vertices, indices);
+            var ax = new Vector3(m.M11, m.M12, m.M13);
+            var ay = new Vector3(m.M21, m.M22, m.M23);
+            var o = new Vector3(m.M41, m.M42, m.M43);
+            vertices[0] = new WorldVertex(o + ax * x0 + ay * y0, colour, new Vector2(uv.X, uv.Y));
+            vertices[1] = new WorldVertex(o + ax * x1 + ay * y0, colour, new Vector2(uv.Z, uv.Y));
+            vertices[2] = new WorldVertex(o + ax * x0 + ay * y1, colour, new Vector2(uv.X, uv.W));
+            vertices[3] = new WorldVertex(o + ax * x1 + ay * y1, colour, new Vector2(uv.Z, uv.W));
+            indices[0] = 0; indices[1] = 2; indices[2] = 3;
+            indices[3] = 3; indices[4] = 1; indices[5] = 0;
+            return 4;
         }
         var inner = s.InnerUV;
         float ppu = s.PixelsPerUnit;
@@ -110,13 +124,15 @@ public sealed class SpriteRenderer : Renderer
         return Grid(sx, sy, su, sv, m, colour, vertices, indices);
     }
 
+    /// <remarks>Draws the geometry made with the bounds in this frame's visibility pass.</remarks>
     internal override void AddDraws(WorldDrawList list, Camera camera)
     {
-        list.Reserve(16, 54, out var vertices, out var indices, out int firstVertex, out int firstIndex);
-        int count = BuildGeometry(vertices, indices);
-        int indexCount = count == 4 ? 6 : count == 16 ? 54 : 0;
-        list.Unreserve(16 - count, 54 - indexCount);
+        int count = _cacheCount;
         if (count == 0) return;
+        int indexCount = count == 4 ? 6 : 54;
+        list.Reserve(count, indexCount, out var vertices, out var indices, out int firstVertex, out int firstIndex);
+        _cache.AsSpan(0, count).CopyTo(vertices);
+        _cacheIndices.AsSpan(0, indexCount).CopyTo(indices);
         var material = GetSharedMaterial(0)!;
         list.Add(new DrawItem
         {
@@ -127,7 +143,7 @@ public sealed class SpriteRenderer : Renderer
             Queue = material.RenderQueue,
             SortingLayerValue = SortingLayer.GetLayerValueFromID(SortingLayerID),
             SortingOrder = SortingOrder,
-            Distance = list.DistanceOf(Transform.Position),
+            Distance = list.DistanceOf(FrameBounds.Center),
             HasBlock = HasPropertyBlock,
             FirstVertex = firstVertex,
             VertexCount = count,

@@ -17,6 +17,8 @@ namespace Engine.Rendering;
 public sealed class WorldDrawList
 {
     private DrawItem[] _items = new DrawItem[64];
+    private DrawItem[] _sorted = new DrawItem[64];
+    private SortKey[] _keys = new SortKey[64];
     private int _count;
     private DrawBatch[] _batches = new DrawBatch[64];
     private int _batchCount;
@@ -47,7 +49,7 @@ public sealed class WorldDrawList
     public RenderStatistics Statistics { get; private set; }
 
     /// <summary>Builds the list of <paramref name="camera"/> from renderers that passed the frame's visibility pass and the camera's canvases.</summary>
-    internal void Build(Camera camera, IReadOnlyList<Renderer> renderers, IReadOnlyList<Canvas> canvases)
+    internal void Build(Camera camera, in Frustum frustum, List<Renderer> renderers, List<Canvas> canvases)
     {
         Camera = camera;
         _count = _batchCount = 0;
@@ -57,11 +59,11 @@ public sealed class WorldDrawList
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.DrawableThisFrame || !camera.DrawsLayer(r.SceneObject.Layer) || !camera.CanSee(r.FrameBounds)) continue;
+            if (!r.DrawableThisFrame || !camera.DrawsLayer(r.SceneObject.Layer) || !frustum.Intersects(r.FrameBounds)) continue;
             r.AddDraws(this, camera);
         }
         for (int i = 0; i < canvases.Count; i++) AddCanvas(canvases[i]);
-        MemoryExtensions.Sort(_items.AsSpan(0, _count), new Order());
+        SortItems();
         Lay();
         MakeBatches();
     }
@@ -117,6 +119,55 @@ public sealed class WorldDrawList
             Distance = distance,
             VertexCount = vertices,
         });
+    }
+
+    // Items are large: sort small keys (with the item's index as the last tie-break), then move each item once.
+    private void SortItems()
+    {
+        Grow(ref _keys, _count);
+        Grow(ref _sorted, _count);
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var item = ref _items[i];
+            long primary;
+            float distance;
+            if (item.IsTransparent)
+            {
+                // Transparent after opaque; then layer, order, far before near, queue.
+                primary = (1L << 62) | ((long)(item.SortingLayerValue + 32768) << 32) | (uint)(item.SortingOrder ^ int.MinValue);
+                distance = -item.Distance;
+            }
+            else
+            {
+                primary = item.Queue;
+                distance = item.Distance;
+            }
+            _keys[i] = new SortKey(primary, distance, item.Queue, item.Material.InstanceId, i);
+        }
+        var keys = _keys.AsSpan(0, _count);
+        if (!IsSorted(keys)) keys.Sort();
+        for (int i = 0; i < _count; i++) _sorted[i] = _items[keys[i].Index];
+        (_items, _sorted) = (_sorted, _items);
+    }
+
+    private static bool IsSorted(ReadOnlySpan<SortKey> keys)
+    {
+        for (int i = 1; i < keys.Length; i++)
+            if (keys[i - 1].CompareTo(keys[i]) > 0) return false;
+        return true;
+    }
+
+    private readonly record struct SortKey(long Primary, float Distance, int Queue, int Material, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey o)
+        {
+            int c = Primary.CompareTo(o.Primary);
+            if (c != 0) return c;
+            if ((c = Distance.CompareTo(o.Distance)) != 0) return c;
+            if ((c = Queue.CompareTo(o.Queue)) != 0) return c;
+            if ((c = Material.CompareTo(o.Material)) != 0) return c;
+            return Index.CompareTo(o.Index);
+        }
     }
 
     /// <summary>Copies the items' geometry into drawing order, so a merged batch is one vertex range.</summary>
@@ -206,29 +257,5 @@ public sealed class WorldDrawList
     private static void Grow<T>(ref T[] array, int needed)
     {
         if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
-    }
-
-    private readonly struct Order : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            bool ta = a.IsTransparent, tb = b.IsTransparent;
-            if (ta != tb) return ta ? 1 : -1;
-            int c;
-            if (!ta)
-            {
-                if ((c = a.Queue.CompareTo(b.Queue)) != 0) return c;
-                if ((c = a.Distance.CompareTo(b.Distance)) != 0) return c;
-            }
-            else
-            {
-                if ((c = a.SortingLayerValue.CompareTo(b.SortingLayerValue)) != 0) return c;
-                if ((c = a.SortingOrder.CompareTo(b.SortingOrder)) != 0) return c;
-                if ((c = b.Distance.CompareTo(a.Distance)) != 0) return c;
-                if ((c = a.Queue.CompareTo(b.Queue)) != 0) return c;
-            }
-            if ((c = a.Material.InstanceId.CompareTo(b.Material.InstanceId)) != 0) return c;
-            return a.Sequence.CompareTo(b.Sequence);
-        }
     }
 }

@@ -18,6 +18,7 @@ public sealed class WorldRendering
     private readonly List<Renderer> _drawable = new();
     private readonly List<Canvas> _overlay = new();
     private readonly List<Canvas> _canvasScratch = new();
+    private Frustum[] _frusta = new Frustum[4];
 
     /// <summary>The cameras of the last <see cref="Prepare"/>, in drawing order.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -37,6 +38,7 @@ public sealed class WorldRendering
         Camera.GetAllByDepth(_cameras);
         _renderers.Clear();
         _renderers.AddRange(Renderer.AllEnabled);
+        FillFrusta();
         foreach (var r in _renderers)
         {
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) { r.DrawableThisFrame = false; continue; }
@@ -44,8 +46,8 @@ public sealed class WorldRendering
             r.FrameBounds = drawable ? r.Bounds : default;
             bool visible = false;
             if (drawable)
-                foreach (var c in _cameras)
-                    if (c.IsActiveAndEnabled && c.DrawsLayer(r.SceneObject.Layer) && c.CanSee(r.FrameBounds)) { visible = true; break; }
+                for (int k = 0; k < _cameras.Count; k++)
+                    if (_cameras[k].IsActiveAndEnabled && _cameras[k].DrawsLayer(r.SceneObject.Layer) && _frusta[k].Intersects(r.FrameBounds)) { visible = true; break; }
             r.DrawableThisFrame = drawable && visible;
             r.SetVisible(visible);
         }
@@ -54,6 +56,7 @@ public sealed class WorldRendering
         foreach (var r in _renderers)
             if (r.DrawableThisFrame && EngineObject.IsAlive(r) && r.IsActiveAndEnabled) _drawable.Add(r);
         Camera.GetAllByDepth(_cameras);
+        FillFrusta();
 
         IReadOnlyList<Canvas> order = EngineContext.Current is null ? Array.Empty<Canvas>() : Canvas.DrawOrder;
         _overlay.Clear();
@@ -78,9 +81,16 @@ public sealed class WorldRendering
                 if (root.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(root.WorldCamera, camera)) _canvasScratch.Add(canvas);
                 else if (root.RenderMode == RenderMode.WorldSpace && camera.DrawsLayer(canvas.SceneObject.Layer)) _canvasScratch.Add(canvas);
             }
-            _lists[i].Build(camera, _drawable, _canvasScratch);
+            _lists[i].Build(camera, in _frusta[i], _drawable, _canvasScratch);
             total += _lists[i].Statistics;
         }
         Statistics = total;
+    }
+
+    // One view-projection per camera and frame: renderers are tested against its planes.
+    private void FillFrusta()
+    {
+        if (_frusta.Length < _cameras.Count) _frusta = new Frustum[_cameras.Count * 2];
+        for (int i = 0; i < _cameras.Count; i++) _frusta[i] = _cameras[i].Frustum;
     }
 }

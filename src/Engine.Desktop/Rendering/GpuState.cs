@@ -4,7 +4,7 @@ using BlendMode = Engine.Rendering.BlendMode;
 
 namespace Engine.Desktop.Rendering;
 
-/// <summary>The blend, depth and cull state of a draw, set through rlgl with its own constants; <see cref="Reset"/> puts back what raylib expects.</summary>
+/// <summary>The blend, depth and cull state of a draw, shared by the canvas and scene renderers and set through rlgl with its own constants; <see cref="Reset"/> puts back what raylib's own drawing expects.</summary>
 internal static class GpuState
 {
     public static void Apply(BlendMode blend, bool depthWrite, CompareFunction depthTest, CullMode cull)

@@ -8,8 +8,10 @@ namespace Engine.Desktop.Rendering;
 /// <summary>GPU copies of the engine's CPU textures: uploaded on first use, again when their version moves, freed when they die.</summary>
 internal sealed class GpuTextureCache : IDisposable
 {
-    private const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
-    private const int FilterNearest = 0x2600, FilterLinear = 0x2601, WrapRepeat = 0x2901, WrapClamp = 0x812F;
+    private const int TextureMagFilter = Rlgl.TEXTURE_MAG_FILTER, TextureMinFilter = Rlgl.TEXTURE_MIN_FILTER;
+    private const int TextureWrapS = Rlgl.TEXTURE_WRAP_S, TextureWrapT = Rlgl.TEXTURE_WRAP_T;
+    private const int FilterNearest = Rlgl.TEXTURE_FILTER_NEAREST, FilterLinear = Rlgl.TEXTURE_FILTER_LINEAR;
+    private const int WrapRepeat = Rlgl.TEXTURE_WRAP_REPEAT, WrapClamp = Rlgl.TEXTURE_WRAP_CLAMP;
 
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> _dead = new();

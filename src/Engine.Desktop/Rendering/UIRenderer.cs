@@ -4,7 +4,6 @@ using System.Runtime.InteropServices;
 using Engine.Rendering;
 using Engine.UI;
 using Raylib_cs;
-using BlendMode = Raylib_cs.BlendMode;
 using Material = Engine.Rendering.Material;
 using Texture2D = Engine.Rendering.Texture2D;
 
@@ -23,8 +22,7 @@ namespace Engine.Desktop.Rendering;
 /// </remarks>
 public sealed class UIRenderer : IDisposable
 {
-    private const int Float = 0x1406, UnsignedByte = 0x1401;
-    private const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+    private const int Float = Rlgl.FLOAT, UnsignedByte = Rlgl.UNSIGNED_BYTE;
     private const int MaxVerticesPerDraw = 65536;
 
     private static readonly int Stride = Unsafe.SizeOf<UIVertex>();
@@ -100,10 +98,7 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Draws the commands of every canvas (or only <paramref name="only"/>, through <paramref name="mvpOverride"/> in the current viewport).</summary>
     private (int Draws, int Batches, int Vertices) DrawCommands(Canvas? only, Matrix4x4? mvpOverride, int width, int height)
     {
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        GpuState.Apply(Engine.Rendering.BlendMode.Alpha, depthWrite: false, CompareFunction.Disabled, CullMode.Off);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
         int draws = 0, batches = 0, vertices = 0;
@@ -143,8 +138,7 @@ public sealed class UIRenderer : IDisposable
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableShader();
             Rlgl.ActiveTextureSlot(0);
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.EnableBackfaceCulling();
+            GpuState.Reset();
             if (mvpOverride is null) Rlgl.Viewport(0, 0, width, height);
         }
         return (draws, batches, vertices);

@@ -19,6 +19,9 @@ public sealed class WorldDrawList
     private DrawItem[] _items = new DrawItem[64];
     private DrawItem[] _sorted = new DrawItem[64];
     private SortKey[] _keys = new SortKey[64];
+    private SortKey[] _keyScratch = new SortKey[64];
+    private int[] _lastOrder = new int[64];
+    private int _lastCount;
     private int _count;
     private DrawBatch[] _batches = new DrawBatch[64];
     private int _batchCount;
@@ -145,9 +148,28 @@ public sealed class WorldDrawList
             _keys[i] = new SortKey(primary, distance, item.Queue, item.Material.InstanceId, i);
         }
         var keys = _keys.AsSpan(0, _count);
-        if (!IsSorted(keys)) keys.Sort();
-        for (int i = 0; i < _count; i++) _sorted[i] = _items[keys[i].Index];
+        if (!IsSorted(keys) && !TryLastOrder(keys)) keys.Sort();
+        Grow(ref _lastOrder, _count);
+        for (int i = 0; i < _count; i++)
+        {
+            _lastOrder[i] = keys[i].Index;
+            _sorted[i] = _items[keys[i].Index];
+        }
+        _lastCount = _count;
         (_items, _sorted) = (_sorted, _items);
+    }
+
+    // A steady scene adds the same items in the same order every frame: last frame's order usually still holds,
+    // and checking that costs one pass instead of a sort.
+    private bool TryLastOrder(Span<SortKey> keys)
+    {
+        if (_lastCount != keys.Length) return false;
+        Grow(ref _keyScratch, keys.Length);
+        var reordered = _keyScratch.AsSpan(0, keys.Length);
+        for (int i = 0; i < keys.Length; i++) reordered[i] = keys[_lastOrder[i]];
+        if (!IsSorted(reordered)) return false;
+        reordered.CopyTo(keys);
+        return true;
     }
 
     private static bool IsSorted(ReadOnlySpan<SortKey> keys)

@@ -105,6 +105,32 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void The_order_follows_changes_between_frames()
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var a = w.SpriteAt("a", 0f, 0f, order: 1);
+        var b = w.SpriteAt("b", 0f, 0f, order: 2);
+        var c = w.SpriteAt("c", 0f, 0f, order: 3);
+        w.Frame();
+        Assert.Equal(["a", "b", "c"], w.Names(0));
+        w.Frame();
+        Assert.Equal(["a", "b", "c"], w.Names(0));
+
+        a.SortingOrder = 5;
+        w.Frame();
+        Assert.Equal(["b", "c", "a"], w.Names(0));
+        c.Transform.Position = new Vector3(0f, 0f, 3f);
+        c.SortingOrder = 2;
+        w.Frame();
+        // c and b tie on order 2: the farther one (c) draws first.
+        Assert.Equal(["c", "b", "a"], w.Names(0));
+        b.Enabled = false;
+        w.Frame();
+        Assert.Equal(["c", "a"], w.Names(0));
+    }
+
+    [Fact]
     public void Block_values_win_per_renderer_over_a_shared_material_which_stays_unchanged()
     {
         using var w = new WorldFixture();

@@ -142,6 +142,43 @@ public sealed class SceneRendererTests : IDisposable
         GC.KeepAlive(camera);
     }
 
+    [WindowFact]
+    public void A_second_camera_clearing_depth_only_draws_over_the_first_cameras_picture()
+    {
+        using var host = OpenHost();
+        using var scene = new SceneRenderer();
+        using var target = new UIRenderTarget(Width, Height);
+        var main = Gallery.MainCamera();
+        main.CullingMask = ~(1 << 3);
+        var overObj = new SceneObject("over camera");
+        overObj.Transform.Position = new Vector3(0f, 0f, -10f);
+        var over = overObj.AddComponent<Camera>();
+        over.Orthographic = true;
+        over.OrthographicSize = 1.5f;
+        over.Depth = 1f;
+        over.CullingMask = 1 << 3;
+        over.ClearFlags = CameraClearFlags.Depth;
+        over.BackgroundColor = new Color(0f, 1f, 0f);
+        var sprite = Sprite.Create(Gallery.Solid(Color32.White), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 32f);
+        var first = new SceneObject("first").AddComponent<SpriteRenderer>();
+        first.Sprite = sprite;
+        first.Color = new Color32(220, 30, 30, 255);
+        first.Transform.Position = new Vector3(-1f, 0f, 0f);
+        var second = new SceneObject("second").AddComponent<SpriteRenderer>();
+        second.Sprite = sprite;
+        second.Color = new Color32(30, 60, 230, 255);
+        second.Transform.Position = new Vector3(1f, 0f, 0f);
+        second.SceneObject.Layer = 3;
+        using var drawer = host.AddDrawer(_ => scene.Draw(target, Background));
+        host.Run(2);
+
+        using var shot = target.Capture();
+        AssertNear(new Rgba(220, 30, 30), At(shot, 100, 150), "the first camera's sprite");
+        AssertNear(new Rgba(30, 60, 230), At(shot, 300, 150), "the second camera's sprite");
+        AssertNear(Background, At(shot, 200, 50), "the first camera's background");
+        GC.KeepAlive(main);
+    }
+
     /// <summary>The scene; pixel (px, py) from the top left is world (px / 100 - 2, (300 - py) / 100 - 1.5).</summary>
     private sealed class Gallery
     {

@@ -187,10 +187,17 @@ public sealed class SceneRenderer : IDisposable
             {
                 Rlgl.EnableScissorTest();
                 Rlgl.Scissor(vx, vy, vw, vh);
-                var bg = camera.ClearFlags == CameraClearFlags.SolidColor ? (Color32)camera.BackgroundColor : default;
-                if (camera.ClearFlags == CameraClearFlags.SolidColor) Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                bool depthOnly = camera.ClearFlags == CameraClearFlags.Depth;
+                if (!depthOnly)
+                {
+                    Color32 bg = camera.BackgroundColor;
+                    Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                }
                 Rlgl.EnableDepthMask();
+                // rlgl clears colour and depth together: a depth-only clear masks the colour out, so earlier cameras' pictures stay.
+                if (depthOnly) Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
+                if (depthOnly) Rlgl.ColorMask(true, true, true, true);
                 Rlgl.DisableScissorTest();
             }
             var viewProjection = camera.ViewProjectionMatrix;

@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
 
     private readonly RaylibSurface _surface = new();
     private readonly List<Drawer> _drawers = new();
+    private readonly List<Drawer> _drawSnapshot = new();
     private readonly List<string> _pendingScreenshots = new();
     private readonly IDisposable _renderHook;
     private readonly IWindowState _windowState;
@@ -331,7 +332,10 @@ public sealed class DesktopHost : IDisposable
         try
         {
             _surface.Clear(Window.ClearColor);
-            foreach (var drawer in _drawers.ToArray())
+            // A reused snapshot: drawers may come and go while they run, and a frame allocates nothing for it.
+            _drawSnapshot.Clear();
+            _drawSnapshot.AddRange(_drawers);
+            foreach (var drawer in _drawSnapshot)
             {
                 if (drawer.Removed) continue;
                 try { drawer.Draw(_surface); }

@@ -80,4 +80,30 @@ public sealed class FrameOrderTests
         Assert.Equal(new[] { "next hook" }, Journal.Take());
         Assert.True(e.Log.Contains(LogLevel.Exception, "broken hook"));
     }
+
+    [Fact]
+    public void Hooks_added_while_a_phase_runs_start_next_frame_and_removed_ones_stop_at_once()
+    {
+        using var e = new TestEngine();
+        var frame = e.Host.Context.Frame;
+        IDisposable? later = null, second = null;
+        using var first = frame.AddHook(FramePhase.Animation, () =>
+        {
+            Journal.Note("first");
+            // Removes the next hook of this very walk and adds one for the following frames.
+            second?.Dispose();
+            second = null;
+            later ??= frame.AddHook(FramePhase.Animation, () => Journal.Note("added"));
+        });
+        second = frame.AddHook(FramePhase.Animation, () => Journal.Note("second"));
+        using var third = frame.AddHook(FramePhase.Animation, () => Journal.Note("third"));
+
+        e.Step();
+        Assert.Equal(new[] { "first", "third" }, Journal.Take());
+        e.Step();
+        Assert.Equal(new[] { "first", "third", "added" }, Journal.Take());
+        later!.Dispose();
+        e.Step();
+        Assert.Equal(new[] { "first", "third" }, Journal.Take());
+    }
 }

@@ -8,8 +8,10 @@ namespace Engine.Desktop.Rendering;
 /// <summary>GPU copies of the engine's CPU textures: uploaded on first use, again when their version moves, freed when they die.</summary>
 internal sealed class GpuTextureCache : IDisposable
 {
-    private const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureWrapS = 0x2802, TextureWrapT = 0x2803;
-    private const int FilterNearest = 0x2600, FilterLinear = 0x2601, WrapRepeat = 0x2901, WrapClamp = 0x812F;
+    private const int TextureMagFilter = Rlgl.TEXTURE_MAG_FILTER, TextureMinFilter = Rlgl.TEXTURE_MIN_FILTER;
+    private const int TextureWrapS = Rlgl.TEXTURE_WRAP_S, TextureWrapT = Rlgl.TEXTURE_WRAP_T;
+    private const int FilterNearest = Rlgl.TEXTURE_FILTER_NEAREST, FilterLinear = Rlgl.TEXTURE_FILTER_LINEAR;
+    private const int WrapRepeat = Rlgl.TEXTURE_WRAP_REPEAT, WrapClamp = Rlgl.TEXTURE_WRAP_CLAMP;
 
     private readonly Dictionary<Texture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture> _dead = new();
@@ -29,6 +31,7 @@ internal sealed class GpuTextureCache : IDisposable
             return e.Id;
         }
         if (!t.IsReadable) return e.Id != 0 ? e.Id : White();
+        if (t.Format != TextureFormat.RGBA32) return UploadData(t, e);
         var pixels = t.PixelData;
         fixed (Color32* p = pixels)
         {
@@ -43,6 +46,22 @@ internal sealed class GpuTextureCache : IDisposable
                 ApplySampling(e.Id, t, ref e);
             }
         }
+        e.Version = t.Version;
+        _entries[t] = e;
+        Uploads++;
+        return e.Id;
+    }
+
+    /// <summary>Uploads a float or half data texture as it is (no conversion, no mipmaps).</summary>
+    private unsafe uint UploadData(Texture2D t, Entry e)
+    {
+        var format = t.Format == TextureFormat.RGBAFloat ? PixelFormat.UncompressedR32G32B32A32 : PixelFormat.UncompressedR16G16B16A16;
+        if (e.Id != 0) Rlgl.UnloadTexture(e.Id);
+        fixed (byte* p = t.RawData)
+            e.Id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
+        e.Width = t.Width;
+        e.Height = t.Height;
+        ApplySampling(e.Id, t, ref e);
         e.Version = t.Version;
         _entries[t] = e;
         Uploads++;

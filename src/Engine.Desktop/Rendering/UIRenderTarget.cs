@@ -19,6 +19,9 @@ public sealed class UIRenderTarget : IDisposable
         if (_target.Id == 0) throw new InvalidOperationException($"Could not make a {width}x{height} render target.");
     }
 
+    /// <summary>The framebuffer, for renderers that switch targets while drawing into it and must come back.</summary>
+    internal uint FramebufferId => _target.Id;
+
     public int Width => _target.Texture.Width;
     public int Height => _target.Texture.Height;
 

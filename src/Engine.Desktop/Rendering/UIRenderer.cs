@@ -22,8 +22,7 @@ namespace Engine.Desktop.Rendering;
 /// </remarks>
 public sealed class UIRenderer : IDisposable
 {
-    private const int Float = 0x1406, UnsignedByte = 0x1401;
-    private const int SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303, One = 1, FuncAdd = 0x8006;
+    private const int Float = Rlgl.FLOAT, UnsignedByte = Rlgl.UNSIGNED_BYTE;
     private const int MaxVerticesPerDraw = 65536;
 
     private static readonly int Stride = Unsafe.SizeOf<UIVertex>();
@@ -74,10 +73,32 @@ public sealed class UIRenderer : IDisposable
             return;
         }
 
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Rlgl.SetBlendFactorsSeparate(SrcAlpha, OneMinusSrcAlpha, One, OneMinusSrcAlpha, FuncAdd, FuncAdd);
-        Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+        var (draws, batches, vertices) = DrawCommands(null, null, width, height);
+        LastFrame = new UIRenderStats(draws, batches, vertices, _textures.Uploads, uploaded);
+    }
+
+
+    /// <summary>Readies the canvases' geometry for this frame's <see cref="DrawCanvas"/> calls (the scene renderer calls it once a frame).</summary>
+    public void BeginFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _textures.Purge();
+        _textures.Uploads = 0;
+        RefreshGeometry();
+    }
+
+    /// <summary>Draws one canvas's batches through <paramref name="viewProjection"/> into the current viewport (camera and world canvases).</summary>
+    public void DrawCanvas(Canvas canvas, Matrix4x4? viewProjection, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_commands.Count == 0) return;
+        DrawCommands(canvas, viewProjection, width, height);
+    }
+
+    /// <summary>Draws the commands of every canvas (or only <paramref name="only"/>, through <paramref name="mvpOverride"/> in the current viewport).</summary>
+    private (int Draws, int Batches, int Vertices) DrawCommands(Canvas? only, Matrix4x4? mvpOverride, int width, int height)
+    {
+        GpuState.Apply(Engine.Rendering.BlendMode.Alpha, depthWrite: false, CompareFunction.Disabled, CullMode.Off);
         Rlgl.EnableVertexArray(_vao);
         Rlgl.EnableVertexBuffer(_vbo);
         int draws = 0, batches = 0, vertices = 0;
@@ -88,10 +109,11 @@ public sealed class UIRenderer : IDisposable
         {
             foreach (var c in _commands)
             {
+                if (only is not null && !ReferenceEquals(c.Canvas, only)) continue;
                 if (!ReferenceEquals(c.Canvas, currentCanvas))
                 {
                     currentCanvas = c.Canvas;
-                    mvp = CanvasMatrix(c.Canvas, width, height);
+                    mvp = mvpOverride ?? CanvasMatrix(c.Canvas, width, height);
                     currentProgram = 0;
                 }
                 if (!EngineObject.IsAlive(c.Material)) continue;
@@ -116,11 +138,10 @@ public sealed class UIRenderer : IDisposable
             Rlgl.DisableVertexBuffer();
             Rlgl.DisableShader();
             Rlgl.ActiveTextureSlot(0);
-            Rlgl.SetBlendMode(BlendMode.Alpha);
-            Rlgl.EnableBackfaceCulling();
-            Rlgl.Viewport(0, 0, width, height);
+            GpuState.Reset();
+            if (mvpOverride is null) Rlgl.Viewport(0, 0, width, height);
         }
-        LastFrame = new UIRenderStats(draws, batches, vertices, _textures.Uploads, uploaded);
+        return (draws, batches, vertices);
     }
 
     public void Dispose()

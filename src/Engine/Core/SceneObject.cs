@@ -5,6 +5,7 @@ public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
+    private int _layer;
     private Scene? _scene;
 
     /// <summary>Makes an active object at the root of the active scene, with a plain transform.</summary>
@@ -58,6 +59,13 @@ public sealed class SceneObject : EngineObject
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;
+
+    /// <summary>The object's layer (0 to 31); cameras draw the layers in their culling mask.</summary>
+    public int Layer
+    {
+        get => _layer;
+        set => _layer = (uint)value < 32u ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Layers are 0 to 31.");
+    }
 
     /// <summary>Active itself and all its ancestors are active.</summary>
     public bool ActiveInHierarchy { get; private set; }

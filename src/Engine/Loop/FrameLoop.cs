@@ -19,7 +19,7 @@ namespace Engine;
 public sealed class FrameLoop
 {
     private readonly EngineContext _context;
-    private readonly Dictionary<FramePhase, List<Hook>> _hooks = new();
+    private readonly Dictionary<FramePhase, HookList> _hooks = new();
     private double _lastRealtime;
     private IInputSource _input = new ScriptedInput();
     private bool _inFrame;
@@ -42,9 +42,9 @@ public sealed class FrameLoop
     public IDisposable AddHook(FramePhase phase, Action action, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new List<Hook>();
+        if (!_hooks.TryGetValue(phase, out var list)) _hooks[phase] = list = new HookList();
         var hook = new Hook(action, name ?? action.Method.Name, list);
-        list.Add(hook);
+        list.Items.Add(hook);
         return hook;
     }
 
@@ -147,16 +147,43 @@ public sealed class FrameLoop
 
     private void RunHooks(FramePhase phase)
     {
-        if (!_hooks.TryGetValue(phase, out var list) || list.Count == 0) return;
-        foreach (var hook in list.ToArray())
+        if (!_hooks.TryGetValue(phase, out var list) || list.Items.Count == 0) return;
+        // Walked in place, not copied: hooks added while it runs wait for the next frame (past the count taken
+        // here) and removed ones are only marked, then compacted once the walk is over.
+        var items = list.Items;
+        int count = items.Count;
+        list.Walking++;
+        try
         {
-            if (hook.Removed) continue;
-            try { hook.Action(); }
-            catch (Exception e) { Log.Exception(e, $"Frame hook '{hook.Name}' failed: {e.Message}"); }
+            for (int i = 0; i < count; i++)
+            {
+                var hook = items[i];
+                if (hook.Removed) continue;
+                try { hook.Action(); }
+                catch (Exception e) { Log.Exception(e, $"Frame hook '{hook.Name}' failed: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            list.Walking--;
+            if (list.Walking == 0 && list.HasRemoved) list.Compact();
         }
     }
 
-    private sealed class Hook(Action action, string name, List<Hook> owner) : IDisposable
+    private sealed class HookList
+    {
+        public readonly List<Hook> Items = new();
+        public int Walking;
+        public bool HasRemoved;
+
+        public void Compact()
+        {
+            Items.RemoveAll(static h => h.Removed);
+            HasRemoved = false;
+        }
+    }
+
+    private sealed class Hook(Action action, string name, HookList owner) : IDisposable
     {
         public Action Action { get; } = action;
         public string Name { get; } = name;
@@ -164,8 +191,10 @@ public sealed class FrameLoop
 
         public void Dispose()
         {
+            if (Removed) return;
             Removed = true;
-            owner.Remove(this);
+            if (owner.Walking > 0) owner.HasRemoved = true;
+            else owner.Items.Remove(this);
         }
     }
 }

@@ -12,12 +12,12 @@ public readonly struct CurveKey
     }
 }
 
-/// <summary>A colour of a gradient at life fraction <see cref="Time"/>; written [time, r, g, b, a].</summary>
-public readonly struct GradientKey
+/// <summary>A colour of a particle gradient at life fraction <see cref="Time"/>; written [time, r, g, b, a].</summary>
+public readonly struct ColorKey
 {
     public readonly float Time, R, G, B, A;
 
-    public GradientKey(float time, float r, float g, float b, float a)
+    public ColorKey(float time, float r, float g, float b, float a)
     {
         Time = time;
         R = r;

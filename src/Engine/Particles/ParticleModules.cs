@@ -137,7 +137,7 @@ public sealed class ColorOverLifetimeModule : ISerializationCallbacks
 {
     public bool enabled;
     /// <summary>Keys by life fraction, in time order; none means white.</summary>
-    public List<GradientKey> gradient = new();
+    public List<ColorKey> gradient = new();
 
     /// <summary>The tint at life fraction <paramref name="t"/>.</summary>
     public Color Evaluate(float t)
@@ -155,11 +155,11 @@ public sealed class ColorOverLifetimeModule : ISerializationCallbacks
         return ToColor(gradient[^1]);
     }
 
-    private static Color ToColor(GradientKey k) => new(k.R, k.G, k.B, k.A);
+    private static Color ToColor(ColorKey k) => new(k.R, k.G, k.B, k.A);
 
     void ISerializationCallbacks.OnAfterDeserialize()
     {
-        gradient ??= new List<GradientKey>();
+        gradient ??= new List<ColorKey>();
         for (int i = 1; i < gradient.Count; i++)
             MainModule.Require(gradient[i].Time >= gradient[i - 1].Time, $"{nameof(gradient)}[{i}]", "keys must be in time order");
     }

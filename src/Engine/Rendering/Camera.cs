@@ -15,6 +15,7 @@ public sealed class Camera : Behaviour
     private float _near = 0.3f;
     private float _far = 1000f;
     private Rect _viewport = new(0f, 0f, 1f, 1f);
+    private RenderTexture? _target;
 
     /// <summary>Enabled cameras in the order they were enabled.</summary>
     public static IReadOnlyList<Camera> AllEnabled => EnabledCameras;
@@ -52,6 +53,72 @@ public sealed class Camera : Behaviour
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 1f);
 
+    /// <summary>What the camera clears before drawing.</summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+
+    /// <summary>Layers (bits of <see cref="SceneObject.Layer"/>) whose renderers and canvases the camera draws; all by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Draws into this texture instead of the screen (the viewport is then a part of the texture).</summary>
+    public RenderTexture? TargetTexture
+    {
+        get => IsAlive(_target) ? _target : null;
+        set => _target = value;
+    }
+
+    /// <summary>Enabled cameras in drawing order: by depth, then the order they were enabled.</summary>
+    public static void GetAllByDepth(List<Camera> into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        into.AddRange(EnabledCameras);
+        // Insertion sort keeps equal depths in enable order and allocates nothing.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            while (j >= 0 && into[j].Depth > c.Depth) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
+    }
+
+    /// <summary>Whether the camera draws objects on <paramref name="layer"/>.</summary>
+    public bool DrawsLayer(int layer) => (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Camera space (x right, y up, looking along +z) to clip space (OpenGL's, z from -1 to 1).</summary>
+    public Matrix4x4 ProjectionMatrix
+    {
+        get
+        {
+            float near = _near, far = _far;
+            float aspect = Aspect > 0f ? Aspect : 1f;
+            if (Orthographic)
+            {
+                float hh = _orthographicSize, hw = hh * aspect;
+                return new Matrix4x4(
+                    1f / hw, 0f, 0f, 0f,
+                    0f, 1f / hh, 0f, 0f,
+                    0f, 0f, 2f / (far - near), 0f,
+                    0f, 0f, -(far + near) / (far - near), 1f);
+            }
+            float f = 1f / MathF.Tan(_fieldOfView * (MathF.PI / 360f));
+            return new Matrix4x4(
+                f / aspect, 0f, 0f, 0f,
+                0f, f, 0f, 0f,
+                0f, 0f, (far + near) / (far - near), 1f,
+                0f, 0f, -2f * far * near / (far - near), 0f);
+        }
+    }
+
+    /// <summary>World to clip space (row vectors: p × WorldToCamera × Projection).</summary>
+    public Matrix4x4 ViewProjectionMatrix => WorldToCameraMatrix * ProjectionMatrix;
+
+    /// <summary>Whether a world box is at least partly inside the camera's view (between the clip planes).</summary>
+    public bool CanSee(Bounds bounds) => Frustum.Intersects(bounds);
+
+    /// <summary>The clip planes of the camera's view now.</summary>
+    public Frustum Frustum => Frustum.FromViewProjection(ViewProjectionMatrix);
+
     /// <summary>The part of the screen the camera draws to, as fractions (0, 0, 1, 1 is the whole screen).</summary>
     public Rect Viewport
     {
@@ -64,7 +131,8 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            float w = Screen.Width, h = Screen.Height;
+            var target = TargetTexture;
+            float w = target is not null ? target.Width : Screen.Width, h = target is not null ? target.Height : Screen.Height;
             return new Rect(_viewport.X * w, _viewport.Y * h, _viewport.Width * w, _viewport.Height * h);
         }
     }
@@ -148,6 +216,17 @@ public sealed class Camera : Behaviour
     protected internal override void OnEnable() => EnabledCameras.Add(this);
 
     protected internal override void OnDisable() => EnabledCameras.Remove(this);
+}
+
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Colour to <see cref="Camera.BackgroundColor"/> and depth.</summary>
+    SolidColor,
+    /// <summary>Depth only: the camera draws over what earlier cameras drew.</summary>
+    Depth,
+    /// <summary>Nothing.</summary>
+    Nothing,
 }
 
 /// <summary>Transform helpers the camera needs.</summary>

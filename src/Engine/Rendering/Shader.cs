@@ -1,19 +1,45 @@
 namespace Engine.Rendering;
 
-/// <summary>A named shader: the desktop renderer maps the name to a program; the engine knows only its name and properties.</summary>
+/// <summary>A named shader: its declared properties with their defaults and the render state its materials start with.</summary>
+/// <remarks>
+/// The engine knows a shader by name only; the desktop host compiles the GLSL source registered under that name
+/// (one program per set of enabled keywords). The registry is process-wide, shared by the canvas renderer and the
+/// scene renderer, so a material draws with the same program wherever it is used.
+/// </remarks>
 public sealed class Shader
 {
     private static readonly Dictionary<string, Shader> Registry = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> PropertyIds = new(StringComparer.Ordinal);
     private static readonly List<string> PropertyNames = new();
+    private static readonly Dictionary<int, int> ScaleOffsetIds = new();
     private readonly HashSet<int> _properties;
+    private readonly Dictionary<int, ShaderProperty> _declared = new();
+    private readonly List<ShaderProperty> _declaredInOrder = new();
 
     /// <summary>Name of the interface system's default shader.</summary>
     public const string DefaultUIName = "UI/Default";
 
+    /// <summary>Sprites: texture times vertex colour times "_Color", alpha blended, transparent queue.</summary>
+    public const string SpritesDefaultName = "Sprites/Default";
+
+    /// <summary>Texture times "_Color", opaque.</summary>
+    public const string UnlitTextureName = "Unlit/Texture";
+
+    /// <summary>"_Color" alone, opaque.</summary>
+    public const string UnlitColorName = "Unlit/Color";
+
+    /// <summary>What a renderer draws with when its own shader cannot: a loud magenta.</summary>
+    public const string ErrorName = "Hidden/Error";
+
     static Shader()
     {
         Register(DefaultUIName, "_Color", "_MainTex");
+        Declare(SpritesDefaultName, ShaderRenderState.Transparent,
+            ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_Color", Color.White, perInstance: true));
+        Declare(UnlitTextureName, ShaderRenderState.Opaque,
+            ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_Color", Color.White, perInstance: true));
+        Declare(UnlitColorName, ShaderRenderState.Opaque, ShaderProperty.Colour("_Color", Color.White, perInstance: true));
+        Declare(ErrorName, ShaderRenderState.Opaque with { Cull = CullMode.Off });
     }
 
     private Shader(string name, IEnumerable<string> properties)
@@ -24,10 +50,23 @@ public sealed class Shader
 
     public string Name { get; }
 
+    /// <summary>The render state new materials of this shader start with.</summary>
+    public ShaderRenderState RenderState { get; private set; } = ShaderRenderState.Transparent;
+
+    /// <summary>The render queue new materials of this shader start with.</summary>
+    public int RenderQueue => RenderState.Queue;
+
+    /// <summary>Properties declared with a kind and a default, in declaration order.</summary>
+    public IReadOnlyList<ShaderProperty> Properties => _declaredInOrder;
+
+    /// <summary>Whether any declared property travels per instance in instanced draws.</summary>
+    public bool HasPerInstanceProperties { get; private set; }
+
     /// <summary>Declares (or returns the already declared) shader <paramref name="name"/> with its property names.</summary>
     public static Shader Register(string name, params string[] properties)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(properties);
         lock (Registry)
         {
             if (Registry.TryGetValue(name, out var existing))
@@ -41,6 +80,40 @@ public sealed class Shader
         }
     }
 
+    /// <summary>Declares shader <paramref name="name"/> with typed properties and a render state; a second declaration replaces both.</summary>
+    /// <exception cref="ArgumentException">A property name is empty or declared twice.</exception>
+    public static Shader Declare(string name, ShaderRenderState state, params ShaderProperty[] properties)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(properties);
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in properties)
+        {
+            if (p is null || string.IsNullOrEmpty(p.Name)) throw new ArgumentException($"Shader '{name}' has a property without a name.", nameof(properties));
+            if (!seen.Add(p.Name)) throw new ArgumentException($"Shader '{name}' declares '{p.Name}' twice.", nameof(properties));
+        }
+        var shader = Register(name);
+        lock (Registry)
+        {
+            shader.RenderState = state;
+            shader._declared.Clear();
+            shader._declaredInOrder.Clear();
+            foreach (var p in properties)
+            {
+                shader._declared[p.Id] = p;
+                shader._declaredInOrder.Add(p);
+                shader._properties.Add(p.Id);
+            }
+            shader.HasPerInstanceProperties = properties.Any(p => p.PerInstance);
+            shader.Version++;
+        }
+        return shader;
+    }
+
+    /// <summary>Moves each time the declaration changes.</summary>
+    public int Version { get; private set; }
+
     /// <summary>The declared shader of that name, or null.</summary>
     public static Shader? Find(string name)
     {
@@ -49,6 +122,11 @@ public sealed class Shader
 
     /// <summary>Whether the shader declares the property.</summary>
     public bool HasProperty(int id) => _properties.Contains(id);
+
+    public bool HasProperty(string name) => HasProperty(PropertyToID(name));
+
+    /// <summary>The typed declaration of a property, or null when it was declared by name only or not at all.</summary>
+    public ShaderProperty? FindProperty(int id) => _declared.TryGetValue(id, out var p) ? p : null;
 
     /// <summary>A process-wide number for a property name; faster to pass around than the name.</summary>
     public static int PropertyToID(string name)
@@ -68,6 +146,18 @@ public sealed class Shader
     public static string PropertyName(int id)
     {
         lock (PropertyIds) return (uint)id < (uint)PropertyNames.Count ? PropertyNames[id] : throw new ArgumentOutOfRangeException(nameof(id));
+    }
+
+    /// <summary>The id of a texture's scale and offset vector: the texture's name with "_ST" (scale x, scale y, offset x, offset y).</summary>
+    public static int ScaleOffsetID(int textureId)
+    {
+        lock (ScaleOffsetIds)
+        {
+            if (ScaleOffsetIds.TryGetValue(textureId, out int st)) return st;
+            st = PropertyToID(PropertyName(textureId) + "_ST");
+            ScaleOffsetIds[textureId] = st;
+            return st;
+        }
     }
 
     public override string ToString() => Name;

@@ -3,12 +3,18 @@ using StbImageSharp;
 namespace Engine.Rendering;
 
 /// <summary>A two-dimensional texture whose pixels live on the CPU, row 0 at the bottom.</summary>
+/// <remarks>
+/// Colour textures hold 8-bit RGBA. Data textures (<see cref="TextureFormat.RGBAFloat"/>, <see cref="TextureFormat.RGBAHalf"/>)
+/// hold raw texels loaded with <see cref="LoadRawTextureData"/>: they start with point filtering and no mipmaps,
+/// shaders read them texel by texel (texelFetch), and <see cref="ReadTexel"/> reads them on the CPU.
+/// </remarks>
 public sealed class Texture2D : Texture
 {
     private static Texture2D? _white;
     private int _width;
     private int _height;
     private Color32[] _pixels;
+    private byte[]? _raw;
 
     /// <summary>Makes a texture of the given size, all pixels transparent black.</summary>
     public Texture2D(int width, int height, string? name = null) : base(name)
@@ -18,6 +24,86 @@ public sealed class Texture2D : Texture
         _width = width;
         _height = height;
         _pixels = new Color32[width * height];
+    }
+
+    /// <summary>Makes a texture of a format; float and half formats hold zeros, with point filtering (data textures have no mipmaps).</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain = false, bool linear = false, string? name = null) : this(width, height, name)
+    {
+        if (!Enum.IsDefined(format)) throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format.");
+        Format = format;
+        Linear = linear;
+        if (format != TextureFormat.RGBA32)
+        {
+            _pixels = [];
+            _raw = new byte[checked(width * height * BytesPerTexel(format))];
+            FilterMode = TextureFilterMode.Point;
+            MipChain = false;
+        }
+        else MipChain = mipChain;
+    }
+
+    /// <summary>How texels are stored.</summary>
+    public TextureFormat Format { get; } = TextureFormat.RGBA32;
+
+    /// <summary>Whether the texels are linear data rather than colours (kept as data).</summary>
+    public bool Linear { get; }
+
+    /// <summary>Whether mipmaps were asked for (never for data textures).</summary>
+    public bool MipChain { get; }
+
+    /// <summary>Bytes a texel of <paramref name="format"/> takes.</summary>
+    public static int BytesPerTexel(TextureFormat format) => format switch
+    {
+        TextureFormat.RGBA32 => 4,
+        TextureFormat.RGBAHalf => 8,
+        TextureFormat.RGBAFloat => 16,
+        _ => throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format."),
+    };
+
+    /// <summary>Replaces every texel with raw bytes: width × height texels, rows from the bottom, channels R, G, B, A in the format's width (little-endian).</summary>
+    /// <exception cref="ArgumentException">The byte count does not match; the texture keeps its texels.</exception>
+    public void LoadRawTextureData(ReadOnlySpan<byte> data)
+    {
+        RequireReadable();
+        int expected = _width * _height * BytesPerTexel(Format);
+        if (data.Length != expected)
+            throw new ArgumentException($"Texture '{Name}' ({_width}x{_height} {Format}) takes {expected} bytes of raw data; got {data.Length}.", nameof(data));
+        if (Format == TextureFormat.RGBA32) data.CopyTo(System.Runtime.InteropServices.MemoryMarshal.AsBytes(_pixels.AsSpan()));
+        else data.CopyTo(_raw);
+    }
+
+    /// <summary>The raw texels of a float or half texture (empty for RGBA32, whose texels are <see cref="PixelData"/>).</summary>
+    public ReadOnlySpan<byte> RawData
+    {
+        get
+        {
+            RequireReadable();
+            return _raw ?? [];
+        }
+    }
+
+    /// <summary>The texel at (x, y) at full precision, whatever the format; the position must lie inside the texture.</summary>
+    public Color ReadTexel(int x, int y)
+    {
+        RequireReadable();
+        if ((uint)x >= (uint)_width) throw new ArgumentOutOfRangeException(nameof(x), x, $"x must lie in 0..{_width - 1}.");
+        if ((uint)y >= (uint)_height) throw new ArgumentOutOfRangeException(nameof(y), y, $"y must lie in 0..{_height - 1}.");
+        int i = y * _width + x;
+        switch (Format)
+        {
+            case TextureFormat.RGBAFloat:
+            {
+                var f = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(_raw.AsSpan(i * 16, 16));
+                return new Color(f[0], f[1], f[2], f[3]);
+            }
+            case TextureFormat.RGBAHalf:
+            {
+                var h = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Half>(_raw.AsSpan(i * 8, 8));
+                return new Color((float)h[0], (float)h[1], (float)h[2], (float)h[3]);
+            }
+            default:
+                return _pixels[i];
+        }
     }
 
     public override int Width => _width;
@@ -47,6 +133,7 @@ public sealed class Texture2D : Texture
         RequireReadable();
         x = Math.Clamp(x, 0, _width - 1);
         y = Math.Clamp(y, 0, _height - 1);
+        if (Format != TextureFormat.RGBA32) return ReadTexel(x, y);
         return _pixels[y * _width + x];
     }
 
@@ -54,6 +141,7 @@ public sealed class Texture2D : Texture
     public Color GetPixelBilinear(float u, float v)
     {
         RequireReadable();
+        RequireColour();
         float x = u * _width - 0.5f;
         float y = v * _height - 0.5f;
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
@@ -81,6 +169,7 @@ public sealed class Texture2D : Texture
     public Color32[] GetPixels32()
     {
         RequireReadable();
+        RequireColour();
         return (Color32[])_pixels.Clone();
     }
 
@@ -97,6 +186,7 @@ public sealed class Texture2D : Texture
     public void SetPixel(int x, int y, Color32 color)
     {
         RequireReadable();
+        RequireColour();
         if ((uint)x >= (uint)_width) throw new ArgumentOutOfRangeException(nameof(x), x, $"x must lie in 0..{_width - 1}.");
         if ((uint)y >= (uint)_height) throw new ArgumentOutOfRangeException(nameof(y), y, $"y must lie in 0..{_height - 1}.");
         _pixels[y * _width + x] = color;
@@ -106,6 +196,7 @@ public sealed class Texture2D : Texture
     public void SetPixels32(ReadOnlySpan<Color32> pixels)
     {
         RequireReadable();
+        RequireColour();
         if (pixels.Length != _pixels.Length)
             throw new ArgumentException($"Expected {_pixels.Length} pixels for {_width}x{_height}, got {pixels.Length}.", nameof(pixels));
         pixels.CopyTo(_pixels);
@@ -121,6 +212,7 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes a PNG (or another format the decoder knows) into this texture, resizing it; false with a reason when the bytes are no image.</summary>
     public bool TryLoadImage(ReadOnlySpan<byte> encoded, out string? error)
     {
+        if (Format != TextureFormat.RGBA32) { error = $"texture '{Name}' holds {Format} data, not an image"; return false; }
         if (!TryDecode(encoded, out int w, out int h, out var pixels, out error)) return false;
         _width = w;
         _height = h;
@@ -188,6 +280,11 @@ public sealed class Texture2D : Texture
         }
         error = null;
         return true;
+    }
+
+    private void RequireColour()
+    {
+        if (Format != TextureFormat.RGBA32) throw new InvalidOperationException($"Texture '{Name}' holds {Format} data; read it with ReadTexel and fill it with LoadRawTextureData.");
     }
 
     private void RequireReadable()

@@ -17,6 +17,7 @@ public sealed class Canvas : UIComponent, ISerializationCallbacks
     [Serialized] private float _scaleFactor = 1f;
     [Serialized] private float _referencePixelsPerUnit = 100f;
     [Serialized] private int _sortingOrder;
+    [Serialized] private int _sortingLayerId;
     [Serialized] private bool _overrideSorting;
     [Serialized] private ShaderChannels _channels;
 
@@ -82,6 +83,20 @@ public sealed class Canvas : UIComponent, ISerializationCallbacks
     {
         get => _sortingOrder;
         set { if (_sortingOrder != value) { _sortingOrder = value; MarkDirty(); } }
+    }
+
+    /// <summary>The sorting layer a camera or world canvas takes in its camera's transparent sort ("Default" is 0).</summary>
+    public int SortingLayerID
+    {
+        get => _sortingLayerId;
+        set { if (_sortingLayerId != value) { _sortingLayerId = value; MarkDirty(); } }
+    }
+
+    /// <summary>The sorting layer by name; an unknown name is "Default".</summary>
+    public string SortingLayerName
+    {
+        get => SortingLayer.IDToName(_sortingLayerId);
+        set => SortingLayerID = SortingLayer.NameToID(value);
     }
 
     /// <summary>For a nested canvas: draw as a canvas of its own with its own sorting order.</summary>

@@ -111,7 +111,7 @@ public sealed class ParticleSystemTests : IDisposable
             p.main.startColor = new Color(1f, 0.5f, 0f, 1f);
             p.main.startColorMax = p.main.startColor;
             p.colorOverLifetime.enabled = true;
-            p.colorOverLifetime.gradient = [new GradientKey(0, 1, 1, 1, 1), new GradientKey(1, 1, 1, 1, 0)];
+            p.colorOverLifetime.gradient = [new ColorKey(0, 1, 1, 1, 1), new ColorKey(1, 1, 1, 1, 0)];
             p.sizeOverLifetime.enabled = true;
             p.sizeOverLifetime.curve = [new CurveKey(0, 1), new CurveKey(1, 0)];
         });

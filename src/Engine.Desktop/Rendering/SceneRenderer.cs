@@ -1,0 +1,604 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Rendering;
+using Engine.UI;
+using Raylib_cs;
+using Material = Engine.Rendering.Material;
+using Mesh = Engine.Rendering.Mesh;
+using RenderTexture = Engine.Rendering.RenderTexture;
+using Shader = Engine.Rendering.Shader;
+using Texture2D = Engine.Rendering.Texture2D;
+
+namespace Engine.Desktop.Rendering;
+
+/// <summary>Draws the world: every camera's draw list in depth order (sprites, lines, meshes and its canvases), then the overlay canvases.</summary>
+/// <remarks>
+/// The lists are built headless by <see cref="WorldRendering"/>; this class only submits them. Sprite and line
+/// vertices go into one vertex buffer per frame; meshes are uploaded once per version (an unreadable mesh's CPU
+/// copy is dropped after). Canvases are drawn by the <see cref="UIRenderer"/> it is given, so both share the
+/// texture uploads and a material draws alike in both. Shader sources are registered by engine shader name;
+/// one that is missing or does not build draws in the error colour (magenta) and is logged once.
+/// NOTE: call it in the host's render step (<see cref="Attach"/>) instead of the canvas renderer's own drawer.
+/// </remarks>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int MaxVerticesPerDraw = 65535;
+    private static readonly int Stride = Unsafe.SizeOf<WorldVertex>();
+    private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
+    private static readonly int ColorId = Shader.PropertyToID("_Color");
+    private readonly UIRenderer _ui;
+    private readonly bool _ownsUi;
+    private readonly WorldRendering _world = new();
+    private readonly GpuTextureCache _textures = new();
+    private readonly Dictionary<string, SceneShaderSource> _sources = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Program> _instancedPrograms = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Mesh> _dead = new();
+    private ushort[] _indexStage = new ushort[1024];
+    private uint _vao, _vbo, _ebo;
+    private int _vboCapacity, _eboCapacity;
+    private bool _disposed;
+    private uint _outerFramebuffer;
+    // An instance: its transform (16 floats) and four vec4s of per-instance properties.
+    private const int InstanceFloats = 32;
+    private float[] _instanceStage = new float[InstanceFloats * 64];
+    private uint _instanceVbo;
+    private int _instanceCapacity;
+
+    /// <summary>Makes a scene renderer drawing canvases with <paramref name="ui"/> (a new one of its own when null).</summary>
+    public SceneRenderer(UIRenderer? ui = null)
+    {
+        _ownsUi = ui is null;
+        _ui = ui ?? new UIRenderer();
+        // GL 3.3 draws instanced; the headless host leaves this off.
+        RenderDevice.SupportsInstancing = true;
+        foreach (var s in new[] { SceneShaderSource.Sprites, SceneShaderSource.UnlitTexture, SceneShaderSource.UnlitColor, SceneShaderSource.Error })
+            _sources[s.Name] = s;
+    }
+
+    /// <summary>The canvas renderer it draws canvases with.</summary>
+    public UIRenderer Canvases => _ui;
+
+    /// <summary>The lists of the last frame.</summary>
+    public WorldRendering World => _world;
+
+    /// <summary>Raised in each draw once the lists are built, before anything is submitted (benchmarks split the frame with it).</summary>
+    public event Action? Prepared;
+
+    /// <summary>Counts of the last frame's camera lists.</summary>
+    public RenderStatistics LastFrame { get; private set; }
+
+    /// <summary>Adds (or replaces) a scene shader's source; materials whose shader has that name draw with it.</summary>
+    public void RegisterShader(SceneShaderSource source)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(source);
+        ArgumentException.ThrowIfNullOrEmpty(source.Name);
+        _sources[source.Name] = source;
+        foreach (var programs in new[] { _programs, _instancedPrograms })
+            foreach (var key in programs.Keys.Where(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal)).ToArray())
+            {
+                programs[key].Unload();
+                programs.Remove(key);
+            }
+        _reported.RemoveWhere(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal));
+    }
+
+    /// <summary>Draws the world every frame of <paramref name="host"/>; dispose the result to stop.</summary>
+    public IDisposable Attach(DesktopHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.AddDrawer(surface => Draw(surface.Width, surface.Height));
+    }
+
+    /// <summary>Draws every camera and then the overlay canvases into the current target of <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public void Draw(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (width <= 0 || height <= 0 || EngineContext.Current is null) return;
+        _textures.Purge();
+        PurgeMeshes();
+        _world.Prepare();
+        Prepared?.Invoke();
+        _ui.BeginFrame();
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            for (int i = 0; i < _world.Cameras.Count; i++) DrawCamera(_world.Cameras[i], _world.ListOf(i), width, height);
+            Rlgl.Viewport(0, 0, width, height);
+            for (int i = 0; i < _world.OverlayCanvases.Count; i++) _ui.DrawCanvas(_world.OverlayCanvases[i], null, width, height);
+        }
+        finally
+        {
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
+            GpuState.Reset();
+            Rlgl.Viewport(0, 0, width, height);
+        }
+        LastFrame = _world.Statistics;
+    }
+
+    /// <summary>Clears <paramref name="target"/> and draws the world into it (cameras with textures of their own still draw into those).</summary>
+    public void Draw(UIRenderTarget target, Rgba clear)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.Render(clear, (w, h) =>
+        {
+            _outerFramebuffer = target.FramebufferId;
+            try { Draw(w, h); }
+            finally { _outerFramebuffer = 0; }
+        });
+    }
+
+    /// <summary>Reads a render texture a camera drew into (rows top-down, like a screen capture).</summary>
+    public ScreenCapture Capture(RenderTexture texture)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var target = TargetFor(texture);
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        return new ScreenCapture(image);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var p in _programs.Values.Concat(_instancedPrograms.Values).Distinct()) p.Unload();
+        _programs.Clear();
+        _instancedPrograms.Clear();
+        foreach (var m in _meshes.Values) m.Unload();
+        _meshes.Clear();
+        foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
+        _targets.Clear();
+        _textures.Dispose();
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        if (_ownsUi) _ui.Dispose();
+    }
+
+    private void DrawCamera(Camera camera, WorldDrawList list, int width, int height)
+    {
+        var targetTexture = camera.TargetTexture;
+        int tw = width, th = height;
+        if (targetTexture is not null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var rt = TargetFor(targetTexture);
+            Rlgl.EnableFramebuffer(rt.Id);
+            tw = targetTexture.Width;
+            th = targetTexture.Height;
+        }
+        try
+        {
+            var r = camera.PixelRect;
+            float sx = targetTexture is not null ? 1f : Screen.Width > 0 ? width / (float)Screen.Width : 1f;
+            float sy = targetTexture is not null ? 1f : Screen.Height > 0 ? height / (float)Screen.Height : 1f;
+            int vx = (int)(r.X * sx), vy = (int)(r.Y * sy), vw = Math.Max(1, (int)(r.Width * sx)), vh = Math.Max(1, (int)(r.Height * sy));
+            Rlgl.Viewport(vx, vy, vw, vh);
+            if (camera.ClearFlags != CameraClearFlags.Nothing)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(vx, vy, vw, vh);
+                bool depthOnly = camera.ClearFlags == CameraClearFlags.Depth;
+                if (!depthOnly)
+                {
+                    Color32 bg = camera.BackgroundColor;
+                    Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+                }
+                Rlgl.EnableDepthMask();
+                // rlgl clears colour and depth together: a depth-only clear masks the colour out, so earlier cameras' pictures stay.
+                if (depthOnly) Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                if (depthOnly) Rlgl.ColorMask(true, true, true, true);
+                Rlgl.DisableScissorTest();
+            }
+            var viewProjection = camera.ViewProjectionMatrix;
+            UploadList(list);
+            foreach (var batch in list.Batches)
+            {
+                ref readonly var first = ref list.Items[batch.FirstItem];
+                switch (first.Kind)
+                {
+                    case DrawKind.Canvas:
+                        _ui.DrawCanvas(first.Canvas!, viewProjection, tw, th);
+                        break;
+                    case DrawKind.Mesh when batch.Instanced:
+                        DrawInstanced(list, batch, viewProjection);
+                        break;
+                    case DrawKind.Mesh:
+                        for (int k = 0; k < batch.ItemCount; k++) DrawMesh(in list.Items[batch.FirstItem + k], viewProjection);
+                        break;
+                    default:
+                        DrawDynamic(list, batch, viewProjection);
+                        break;
+                }
+            }
+        }
+        finally
+        {
+            if (targetTexture is not null)
+            {
+                // Back to whatever was bound before: the screen, or the off-screen target the frame draws into.
+                if (_outerFramebuffer != 0) Rlgl.EnableFramebuffer(_outerFramebuffer);
+                else Rlgl.DisableFramebuffer();
+                targetTexture.MarkDrawn();
+            }
+        }
+    }
+
+    private unsafe void UploadList(WorldDrawList list)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        if (vertices.IsEmpty) return;
+        if (_indexStage.Length < indices.Length) _indexStage = new ushort[Math.Max(indices.Length, _indexStage.Length * 2)];
+        // 16-bit indices count from each batch's first vertex; the attributes are pointed there before its draw.
+        foreach (var b in list.Batches)
+        {
+            ref readonly var first = ref list.Items[b.FirstItem];
+            if (first.Kind is not (DrawKind.Sprite or DrawKind.Line)) continue;
+            ref readonly var last = ref list.Items[b.FirstItem + b.ItemCount - 1];
+            for (int k = first.FirstIndex; k < last.FirstIndex + last.IndexCount; k++)
+                _indexStage[k] = (ushort)(indices[k] - first.FirstVertex);
+        }
+        EnsureBuffers(vertices.Length, indices.Length);
+        fixed (WorldVertex* v = vertices)
+            Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * Stride, 0);
+        Rlgl.EnableVertexArray(_vao);
+        fixed (ushort* i = _indexStage)
+            Rlgl.UpdateVertexBufferElements(_ebo, i, indices.Length * sizeof(ushort), 0);
+        Rlgl.DisableVertexArray();
+    }
+
+    private unsafe void DrawDynamic(WorldDrawList list, DrawBatch batch, Matrix4x4 viewProjection)
+    {
+        ref readonly var first = ref list.Items[batch.FirstItem];
+        ref readonly var last = ref list.Items[batch.FirstItem + batch.ItemCount - 1];
+        int vertexCount = last.FirstVertex + last.VertexCount - first.FirstVertex;
+        if (vertexCount > MaxVerticesPerDraw)
+        {
+            Report("batch|" + first.Material.Name, $"Scene renderer: a batch of '{first.Material.Name}' has {vertexCount} vertices, over the {MaxVerticesPerDraw} one draw takes; it is not drawn.");
+            return;
+        }
+        var program = ProgramFor(first.Material);
+        Bind(program, in first, viewProjection);
+        Rlgl.EnableVertexArray(_vao);
+        // Attribute pointers take the bound array buffer: bind ours, not the last mesh's.
+        Rlgl.EnableVertexBuffer(_vbo);
+        PointAttributes(first.FirstVertex * Stride);
+        Rlgl.DrawVertexArrayElements(first.FirstIndex, last.FirstIndex + last.IndexCount - first.FirstIndex, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    private unsafe void DrawMesh(in DrawItem item, Matrix4x4 viewProjection)
+    {
+        var mesh = item.Mesh!;
+        var gpu = MeshFor(mesh);
+        if (gpu is null) return;
+        var sub = gpu.SubMeshes[Math.Min(item.SubMesh, gpu.SubMeshes.Length - 1)];
+        if (sub.Count == 0) return;
+        var program = ProgramFor(item.Material);
+        Bind(program, in item, item.World * viewProjection);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        Rlgl.DrawVertexArrayElements(sub.Start, sub.Count, null);
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>One instanced draw of a batch of mesh items: transforms and per-instance properties in an instance buffer.</summary>
+    private unsafe void DrawInstanced(WorldDrawList list, DrawBatch batch, Matrix4x4 viewProjection)
+    {
+        ref readonly var first = ref list.Items[batch.FirstItem];
+        var gpu = MeshFor(first.Mesh!);
+        if (gpu is null) return;
+        var sub = gpu.SubMeshes[Math.Min(first.SubMesh, gpu.SubMeshes.Length - 1)];
+        if (sub.Count == 0) return;
+        var material = first.Material;
+        var shader = material.Shader;
+        int floats = batch.ItemCount * InstanceFloats;
+        if (_instanceStage.Length < floats) _instanceStage = new float[Math.Max(floats, _instanceStage.Length * 2)];
+        var stage = _instanceStage.AsSpan(0, floats);
+        stage.Clear();
+        for (int k = 0; k < batch.ItemCount; k++)
+        {
+            ref readonly var item = ref list.Items[batch.FirstItem + k];
+            var into = stage.Slice(k * InstanceFloats, InstanceFloats);
+            MemoryMarshal.Write(MemoryMarshal.AsBytes(into), in item.World);
+            int slot = 0;
+            var props = shader.Properties;
+            for (int p = 0; p < props.Count && slot < 4; p++)
+            {
+                if (!props[p].PerInstance) continue;
+                var prop = props[p];
+                var r = item.Renderer!;
+                Vector4 value = prop.Kind switch
+                {
+                    ShaderPropertyKind.Color => r.ResolveColor(material, prop.Id).ToVector4(),
+                    ShaderPropertyKind.Vector => r.ResolveVector(material, prop.Id),
+                    _ => new Vector4(r.ResolveFloat(material, prop.Id), 0f, 0f, 0f),
+                };
+                MemoryMarshal.Write(MemoryMarshal.AsBytes(into.Slice(16 + slot * 4, 4)), in value);
+                slot++;
+            }
+        }
+        var program = ProgramFor(material, instanced: true);
+        Bind(program, in first, viewProjection, instanced: true);
+        Rlgl.EnableVertexArray(gpu.Vao);
+        if (_instanceVbo == 0 || floats > _instanceCapacity)
+        {
+            if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+            _instanceCapacity = Math.Max(floats, _instanceCapacity * 2);
+            _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity * sizeof(float), true);
+        }
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        fixed (float* f = stage) Rlgl.UpdateVertexBuffer(_instanceVbo, f, floats * sizeof(float), 0);
+        for (uint a = 0; a < 8; a++)
+        {
+            Rlgl.SetVertexAttribute(4 + a, 4, Rlgl.FLOAT, false, InstanceFloats * sizeof(float), (int)(a * 4 * sizeof(float)));
+            Rlgl.EnableVertexAttribute(4 + a);
+            Rlgl.SetVertexAttributeDivisor(4 + a, 1);
+        }
+        Rlgl.DrawVertexArrayElementsInstanced(sub.Start, sub.Count, null, batch.ItemCount);
+        for (uint a = 0; a < 8; a++)
+        {
+            Rlgl.SetVertexAttributeDivisor(4 + a, 0);
+            Rlgl.DisableVertexAttribute(4 + a);
+        }
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+    }
+
+    private unsafe void Bind(Program program, in DrawItem item, Matrix4x4 mvp, bool instanced = false)
+    {
+        var m = item.Material;
+        GpuState.Apply(m.Blend, m.DepthWrite, m.DepthTest, m.Cull);
+        Rlgl.EnableShader(program.Id);
+        Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
+        var renderer = item.Renderer;
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(TextureId(item.Texture));
+        SetInt(program.Location("_MainTex"), slot++);
+        var st = renderer is not null ? renderer.ResolveScaleOffset(m, MainTexId) : m.GetScaleOffset(MainTexId);
+        SetVec4(program.Location("_MainTex_ST"), st);
+        if (m.Shader.FindProperty(ColorId) is null)
+            SetVec4(program.Location("_Color"), (renderer is not null ? renderer.ResolveColor(m, ColorId) : m.Color).ToVector4());
+        var properties = m.Shader.Properties;
+        for (int i = 0; i < properties.Count; i++)
+        {
+            var p = properties[i];
+            if (p.Id == MainTexId) continue;
+            // Per-instance values travel in the instance buffer; the uniform is left neutral.
+            if (instanced && p.PerInstance)
+            {
+                SetVec4(program.Location(p.Name), Vector4.One);
+                continue;
+            }
+            int loc = program.Location(p.Name);
+            if (loc < 0) continue;
+            switch (p.Kind)
+            {
+                case ShaderPropertyKind.Float or ShaderPropertyKind.Range:
+                {
+                    float f = renderer is not null ? renderer.ResolveFloat(m, p.Id) : m.GetFloat(p.Id);
+                    Rlgl.SetUniform(loc, &f, (int)ShaderUniformDataType.Float, 1);
+                    break;
+                }
+                case ShaderPropertyKind.Int:
+                {
+                    int v = (int)(renderer is not null ? renderer.ResolveFloat(m, p.Id) : m.GetFloat(p.Id));
+                    SetInt(loc, v);
+                    break;
+                }
+                case ShaderPropertyKind.Vector:
+                    SetVec4(loc, renderer is not null ? renderer.ResolveVector(m, p.Id) : m.GetVector(p.Id));
+                    break;
+                case ShaderPropertyKind.Color:
+                    SetVec4(loc, (renderer is not null ? renderer.ResolveColor(m, p.Id) : m.GetColor(p.Id)).ToVector4());
+                    break;
+                case ShaderPropertyKind.Texture:
+                {
+                    var t = renderer is not null ? renderer.ResolveTexture(m, p.Id) : m.GetTexture(p.Id);
+                    Rlgl.ActiveTextureSlot(slot);
+                    Rlgl.EnableTexture(TextureId(t));
+                    SetInt(loc, slot++);
+                    break;
+                }
+            }
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    private uint TextureId(Engine.Rendering.Texture? texture)
+    {
+        if (texture is RenderTexture rt && EngineObject.IsAlive(rt)) return TargetFor(rt).Texture.Id;
+        return _textures.Get(texture ?? Texture2D.WhiteTexture);
+    }
+
+    private RenderTexture2D TargetFor(RenderTexture texture)
+    {
+        if (_targets.TryGetValue(texture, out var t)) return t;
+        t = Raylib.LoadRenderTexture(texture.Width, texture.Height);
+        if (t.Id == 0) throw new InvalidOperationException($"Could not make the {texture.Width}x{texture.Height} render texture '{texture.Name}'.");
+        _targets[texture] = t;
+        return t;
+    }
+
+    private Program ProgramFor(Material material, bool instanced = false)
+    {
+        string key = material.VariantKey;
+        var programs = instanced ? _instancedPrograms : _programs;
+        if (programs.TryGetValue(key, out var program)) return program;
+        string name = material.Shader.Name;
+        if (!_sources.TryGetValue(name, out var source))
+        {
+            Report(key, $"Scene renderer: no shader source for '{name}'; drawing in the error colour.");
+            program = ErrorProgram();
+        }
+        else program = Build(source, instanced ? [.. material.ShaderKeywords, "INSTANCING"] : material.ShaderKeywords) ?? ErrorProgram();
+        programs[key] = program;
+        return program;
+    }
+
+    private Program ErrorProgram()
+    {
+        string key = SceneShaderSource.Error.Name + "|";
+        if (_programs.TryGetValue(key, out var p)) return p;
+        p = Build(SceneShaderSource.Error, []) ?? throw new InvalidOperationException("The error shader does not build.");
+        _programs[key] = p;
+        return p;
+    }
+
+    private Program? Build(SceneShaderSource source, string[] keywords)
+    {
+        var header = new StringBuilder("#version 330\n");
+        foreach (var k in keywords)
+            if (k.Length > 0 && k.All(c => char.IsAsciiLetterOrDigit(c) || c == '_')) header.Append("#define ").Append(k).Append('\n');
+        var shader = Raylib.LoadShaderFromMemory(header + (source.Vertex ?? SceneShaderSource.DefaultVertex), header + source.Fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Report(source.Name + "|" + string.Join(";", keywords), $"Scene renderer: shader '{source.Name}' with keywords [{string.Join(", ", keywords)}] did not compile or link (see the raylib lines above); drawing in the error colour.", error: true);
+            return null;
+        }
+        return new Program(shader);
+    }
+
+    private void Report(string key, string message, bool error = false)
+    {
+        if (!_reported.Add(key)) return;
+        if (error) Log.Error(message);
+        else Log.Warning(message);
+    }
+
+    private unsafe GpuMesh? MeshFor(Mesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
+        var positions = mesh.RawVertices;
+        if (positions.Count == 0) return gpu;
+        if (positions.Count > MaxVerticesPerDraw)
+        {
+            Report("mesh|" + mesh.InstanceId, $"Scene renderer: mesh '{mesh.Name}' has {positions.Count} vertices, over the {MaxVerticesPerDraw} one draw takes; it is not drawn.");
+            return null;
+        }
+        var colours = mesh.RawColors;
+        var uvs = mesh.RawUVs(0);
+        var vertices = new WorldVertex[positions.Count];
+        for (int i = 0; i < vertices.Length; i++)
+            vertices[i] = new WorldVertex(positions[i], i < colours.Count ? colours[i] : Color32.White, i < uvs.Count ? new Vector2(uvs[i].X, uvs[i].Y) : Vector2.Zero);
+        var subs = new (int Start, int Count)[mesh.SubMeshCount];
+        var indices = new List<ushort>();
+        for (int s = 0; s < subs.Length; s++)
+        {
+            var list = mesh.RawIndices(s);
+            // Only triangles are drawn; other topologies are kept as data.
+            if (mesh.GetTopology(s) != MeshTopology.Triangles) { subs[s] = (indices.Count, 0); continue; }
+            subs[s] = (indices.Count, list.Count);
+            foreach (int i in list) indices.Add((ushort)i);
+        }
+        gpu?.Unload();
+        uint vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(vao);
+        uint vbo;
+        fixed (WorldVertex* v = vertices) vbo = Rlgl.LoadVertexBuffer(v, vertices.Length * Stride, false);
+        PointAttributes(0);
+        var ia = indices.Count > 0 ? indices.ToArray() : new ushort[1];
+        uint ebo;
+        fixed (ushort* i = ia) ebo = Rlgl.LoadVertexBufferElement(i, ia.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        gpu = new GpuMesh(vao, vbo, ebo, mesh.Version, subs);
+        _meshes[mesh] = gpu;
+        mesh.ReleaseCpuCopy();
+        return gpu;
+    }
+
+    private void PurgeMeshes()
+    {
+        foreach (var m in _meshes.Keys)
+            if (!EngineObject.IsAlive(m)) _dead.Add(m);
+        foreach (var m in _dead) { _meshes[m].Unload(); _meshes.Remove(m); }
+        _dead.Clear();
+    }
+
+    private unsafe void EnsureBuffers(int vertices, int indices)
+    {
+        if (_vao != 0 && vertices <= _vboCapacity && indices <= _eboCapacity) return;
+        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
+        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
+        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
+        _vboCapacity = Math.Max(vertices, _vboCapacity * 2);
+        _eboCapacity = Math.Max(indices, _eboCapacity * 2);
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity * Stride, true);
+        PointAttributes(0);
+        _ebo = Rlgl.LoadVertexBufferElement(null, _eboCapacity * sizeof(ushort), true);
+        Rlgl.DisableVertexArray();
+    }
+
+    private static void PointAttributes(int byteOffset)
+    {
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, Stride, byteOffset);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 4, Rlgl.UNSIGNED_BYTE, true, Stride, byteOffset + 12);
+        Rlgl.EnableVertexAttribute(1);
+        Rlgl.SetVertexAttribute(2, 2, Rlgl.FLOAT, false, Stride, byteOffset + 16);
+        Rlgl.EnableVertexAttribute(2);
+    }
+
+    private static unsafe void SetInt(int location, int value)
+    {
+        if (location < 0) return;
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    private static unsafe void SetVec4(int location, Vector4 value)
+    {
+        if (location < 0) return;
+        Rlgl.SetUniform(location, &value, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    private sealed class Program(Raylib_cs.Shader shader)
+    {
+        private readonly Dictionary<string, int> _locations = new(StringComparer.Ordinal);
+        private bool _unloaded;
+        public uint Id => shader.Id;
+        public int Mvp { get; } = Raylib.GetShaderLocation(shader, "mvp");
+
+        public int Location(string name)
+        {
+            if (_locations.TryGetValue(name, out int loc)) return loc;
+            loc = Raylib.GetShaderLocation(shader, name);
+            _locations[name] = loc;
+            return loc;
+        }
+
+        public void Unload()
+        {
+            if (_unloaded) return;
+            _unloaded = true;
+            Raylib.UnloadShader(shader);
+        }
+    }
+
+    private sealed class GpuMesh(uint vao, uint vbo, uint ebo, int version, (int Start, int Count)[] subMeshes)
+    {
+        public uint Vao => vao;
+        public int Version => version;
+        public (int Start, int Count)[] SubMeshes => subMeshes;
+
+        public void Unload()
+        {
+            Rlgl.UnloadVertexArray(vao);
+            Rlgl.UnloadVertexBuffer(vbo);
+            Rlgl.UnloadVertexBuffer(ebo);
+        }
+    }
+}

@@ -1,0 +1,283 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.UI;
+
+namespace Engine.Rendering;
+
+/// <summary>One camera's draws for a frame, sorted and merged into batches; built headless, submitted by the desktop host.</summary>
+/// <remarks>
+/// Order: opaque items (queue up to 2500) by queue, then front to back; then transparent items by sorting layer,
+/// order in layer, then back to front. Items that tie on all of those are grouped by material (by instance id),
+/// keeping the order they were added in within a material. Consecutive sprite and line items with the same
+/// material and texture and no property-block values merge into one batch over one vertex range; mesh items with
+/// the same mesh, sub-mesh and an instancing material merge into one instanced batch when the device can (block
+/// values are allowed when the shader declares them per instance). A camera or world canvas is one item drawn as
+/// its canvas batches. The lists reuse their storage, so a steady frame allocates nothing.
+/// </remarks>
+public sealed class WorldDrawList
+{
+    private DrawItem[] _items = new DrawItem[64];
+    private DrawItem[] _sorted = new DrawItem[64];
+    private SortKey[] _keys = new SortKey[64];
+    private SortKey[] _keyScratch = new SortKey[64];
+    private int[] _lastOrder = new int[64];
+    private int _lastCount;
+    private int _count;
+    private DrawBatch[] _batches = new DrawBatch[64];
+    private int _batchCount;
+    private WorldVertex[] _stage = new WorldVertex[256];
+    private int[] _stageIndices = new int[384];
+    private int _stageVertexCount, _stageIndexCount;
+    private WorldVertex[] _vertices = new WorldVertex[256];
+    private int[] _indices = new int[384];
+    private int _vertexCount, _indexCount;
+    private Vector3 _cameraPosition, _cameraForward;
+
+    /// <summary>The camera the list was last built for.</summary>
+    public Camera? Camera { get; private set; }
+
+    /// <summary>The sorted items.</summary>
+    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, _count);
+
+    /// <summary>The batches, in drawing order.</summary>
+    public ReadOnlySpan<DrawBatch> Batches => _batches.AsSpan(0, _batchCount);
+
+    /// <summary>Sprite and line vertices in drawing order, world space.</summary>
+    public ReadOnlySpan<WorldVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+
+    /// <summary>Indices into <see cref="Vertices"/> (absolute).</summary>
+    public ReadOnlySpan<int> Indices => _indices.AsSpan(0, _indexCount);
+
+    /// <summary>Counts of the last build.</summary>
+    public RenderStatistics Statistics { get; private set; }
+
+    /// <summary>Builds the list of <paramref name="camera"/> from renderers that passed the frame's visibility pass and the camera's canvases.</summary>
+    internal void Build(Camera camera, in Frustum frustum, List<Renderer> renderers, List<Canvas> canvases)
+    {
+        Camera = camera;
+        _count = _batchCount = 0;
+        _stageVertexCount = _stageIndexCount = 0;
+        _cameraPosition = camera.Transform.Position;
+        _cameraForward = camera.Forward;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.DrawableThisFrame || !camera.DrawsLayer(r.SceneObject.Layer) || !frustum.Intersects(r.FrameBounds)) continue;
+            r.AddDraws(this, camera);
+        }
+        for (int i = 0; i < canvases.Count; i++) AddCanvas(canvases[i]);
+        SortItems();
+        Lay();
+        MakeBatches();
+    }
+
+    /// <summary>The distance of a world point in front of the camera.</summary>
+    internal float DistanceOf(Vector3 world) => Vector3.Dot(world - _cameraPosition, _cameraForward);
+
+    /// <summary>Room for an item's CPU-built geometry; indices count from the item's first vertex.</summary>
+    internal void Reserve(int vertices, int indices, out Span<WorldVertex> vertexSpan, out Span<int> indexSpan, out int firstVertex, out int firstIndex)
+    {
+        Grow(ref _stage, _stageVertexCount + vertices);
+        Grow(ref _stageIndices, _stageIndexCount + indices);
+        firstVertex = _stageVertexCount;
+        firstIndex = _stageIndexCount;
+        vertexSpan = _stage.AsSpan(firstVertex, vertices);
+        indexSpan = _stageIndices.AsSpan(firstIndex, indices);
+        _stageVertexCount += vertices;
+        _stageIndexCount += indices;
+    }
+
+    /// <summary>Takes back the tail of the last reservation that was not used.</summary>
+    internal void Unreserve(int vertices, int indices)
+    {
+        _stageVertexCount -= vertices;
+        _stageIndexCount -= indices;
+    }
+
+    internal void Add(in DrawItem item)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        _items[_count] = item;
+        _items[_count].Sequence = _count;
+        _count++;
+    }
+
+    private void AddCanvas(Canvas canvas)
+    {
+        if (canvas.Batches.Count == 0) return;
+        var firstMaterial = canvas.Batches[0].Material;
+        var root = canvas.RootCanvas;
+        float distance = root.RenderMode == RenderMode.ScreenSpaceCamera ? root.PlaneDistance : DistanceOf(canvas.Transform.Position);
+        int vertices = 0;
+        for (int k = 0; k < canvas.Batches.Count; k++) vertices += canvas.Batches[k].Vertices.Count;
+        Add(new DrawItem
+        {
+            Kind = DrawKind.Canvas,
+            Canvas = canvas,
+            Material = firstMaterial,
+            Texture = canvas.Batches[0].Texture,
+            Queue = RenderQueue.Transparent,
+            SortingLayerValue = SortingLayer.GetLayerValueFromID(canvas.SortingLayerID),
+            SortingOrder = canvas.SortingOrder,
+            Distance = distance,
+            VertexCount = vertices,
+        });
+    }
+
+    // Items are large: sort small keys (with the item's index as the last tie-break), then move each item once.
+    private void SortItems()
+    {
+        Grow(ref _keys, _count);
+        Grow(ref _sorted, _count);
+        for (int i = 0; i < _count; i++)
+        {
+            ref readonly var item = ref _items[i];
+            long primary;
+            float distance;
+            if (item.IsTransparent)
+            {
+                // Transparent after opaque; then layer, order, far before near, queue.
+                primary = (1L << 62) | ((long)(item.SortingLayerValue + 32768) << 32) | (uint)(item.SortingOrder ^ int.MinValue);
+                distance = -item.Distance;
+            }
+            else
+            {
+                primary = item.Queue;
+                distance = item.Distance;
+            }
+            _keys[i] = new SortKey(primary, distance, item.Queue, item.Material.InstanceId, i);
+        }
+        var keys = _keys.AsSpan(0, _count);
+        if (!IsSorted(keys) && !TryLastOrder(keys)) keys.Sort();
+        Grow(ref _lastOrder, _count);
+        for (int i = 0; i < _count; i++)
+        {
+            _lastOrder[i] = keys[i].Index;
+            _sorted[i] = _items[keys[i].Index];
+        }
+        _lastCount = _count;
+        (_items, _sorted) = (_sorted, _items);
+    }
+
+    // A steady scene adds the same items in the same order every frame: last frame's order usually still holds,
+    // and checking that costs one pass instead of a sort.
+    private bool TryLastOrder(Span<SortKey> keys)
+    {
+        if (_lastCount != keys.Length) return false;
+        Grow(ref _keyScratch, keys.Length);
+        var reordered = _keyScratch.AsSpan(0, keys.Length);
+        for (int i = 0; i < keys.Length; i++) reordered[i] = keys[_lastOrder[i]];
+        if (!IsSorted(reordered)) return false;
+        reordered.CopyTo(keys);
+        return true;
+    }
+
+    private static bool IsSorted(ReadOnlySpan<SortKey> keys)
+    {
+        for (int i = 1; i < keys.Length; i++)
+            if (keys[i - 1].CompareTo(keys[i]) > 0) return false;
+        return true;
+    }
+
+    private readonly record struct SortKey(long Primary, float Distance, int Queue, int Material, int Index) : IComparable<SortKey>
+    {
+        public int CompareTo(SortKey o)
+        {
+            int c = Primary.CompareTo(o.Primary);
+            if (c != 0) return c;
+            if ((c = Distance.CompareTo(o.Distance)) != 0) return c;
+            if ((c = Queue.CompareTo(o.Queue)) != 0) return c;
+            if ((c = Material.CompareTo(o.Material)) != 0) return c;
+            return Index.CompareTo(o.Index);
+        }
+    }
+
+    /// <summary>Copies the items' geometry into drawing order, so a merged batch is one vertex range.</summary>
+    private void Lay()
+    {
+        Grow(ref _vertices, _stageVertexCount);
+        Grow(ref _indices, _stageIndexCount);
+        _vertexCount = _indexCount = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var item = ref _items[i];
+            if (item.Kind is not (DrawKind.Sprite or DrawKind.Line)) continue;
+            _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
+            var from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
+            var to = _indices.AsSpan(_indexCount, item.IndexCount);
+            for (int k = 0; k < from.Length; k++) to[k] = from[k] + _vertexCount;
+            item.FirstVertex = _vertexCount;
+            item.FirstIndex = _indexCount;
+            _vertexCount += item.VertexCount;
+            _indexCount += item.IndexCount;
+        }
+    }
+
+    private void MakeBatches()
+    {
+        int draws = 0, vertices = 0, instanced = 0;
+        for (int i = 0; i < _count;)
+        {
+            ref var first = ref _items[i];
+            int end = i + 1;
+            int batchVertices = first.Kind == DrawKind.Mesh && EngineObject.IsAlive(first.Mesh) ? first.Mesh!.VertexCount : first.VertexCount;
+            bool isInstanced = false;
+            int calls = 1;
+            switch (first.Kind)
+            {
+                case DrawKind.Sprite or DrawKind.Line:
+                    while (end < _count && MergesWith(in first, in _items[end]))
+                    {
+                        batchVertices += _items[end].VertexCount;
+                        end++;
+                    }
+                    break;
+                case DrawKind.Mesh:
+                    if (RenderDevice.SupportsInstancing && first.Material.EnableInstancing && BlockFitsInstancing(in first))
+                    {
+                        while (end < _count && InstancesWith(in first, in _items[end]))
+                        {
+                            batchVertices += first.Mesh!.VertexCount;
+                            end++;
+                        }
+                        isInstanced = true;
+                    }
+                    break;
+                case DrawKind.Canvas:
+                    calls = first.Canvas!.Batches.Count;
+                    break;
+            }
+            if (isInstanced) instanced++;
+            if (_batchCount == _batches.Length) Array.Resize(ref _batches, _batchCount * 2);
+            _batches[_batchCount++] = new DrawBatch(i, end - i, isInstanced, calls, batchVertices);
+            draws += calls;
+            vertices += batchVertices;
+            i = end;
+        }
+        Statistics = new RenderStatistics(draws, _batchCount, vertices, _count, instanced);
+    }
+
+    private static bool MergesWith(in DrawItem a, in DrawItem b)
+        => b.Kind is DrawKind.Sprite or DrawKind.Line && !a.HasBlock && !b.HasBlock
+           && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Texture, b.Texture);
+
+    private static bool InstancesWith(in DrawItem a, in DrawItem b)
+        => b.Kind == DrawKind.Mesh && ReferenceEquals(a.Material, b.Material) && ReferenceEquals(a.Mesh, b.Mesh)
+           && a.SubMesh == b.SubMesh && ReferenceEquals(a.Texture, b.Texture) && BlockFitsInstancing(in b);
+
+    /// <summary>Whether every block value of the item's renderer travels per instance in the shader.</summary>
+    private static bool BlockFitsInstancing(in DrawItem item)
+    {
+        if (!item.HasBlock) return true;
+        var block = item.Renderer!.Block;
+        var shader = item.Material.Shader;
+        for (int i = 0; i < block.Count; i++)
+            if (shader.FindProperty(block.PropertyIdAt(i)) is not { PerInstance: true }) return false;
+        return true;
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
+    }
+}

@@ -1,0 +1,96 @@
+using Engine.UI;
+
+namespace Engine.Rendering;
+
+/// <summary>Builds a frame's draw lists: one per enabled camera in depth order, and the overlay canvases drawn after them all.</summary>
+/// <remarks>
+/// <see cref="Prepare"/> first decides each enabled renderer's visibility (it can draw, and some camera that draws
+/// its layer sees its bounds) and raises the visibility callbacks of those that changed, before anything is drawn;
+/// then it builds every camera's list. Camera canvases join their camera's list; world canvases join every camera
+/// that draws their layer; overlay canvases (and camera canvases without a camera) are drawn last, in canvas order.
+/// Headless: the desktop host submits the lists, tests read them.
+/// </remarks>
+public sealed class WorldRendering
+{
+    private readonly List<Camera> _cameras = new();
+    private readonly List<WorldDrawList> _lists = new();
+    private readonly List<Renderer> _renderers = new();
+    private readonly List<Renderer> _drawable = new();
+    private readonly List<Canvas> _overlay = new();
+    private readonly List<Canvas> _canvasScratch = new();
+    private Frustum[] _frusta = new Frustum[4];
+
+    /// <summary>The cameras of the last <see cref="Prepare"/>, in drawing order.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    /// <summary>The draw list of <see cref="Cameras"/>[<paramref name="index"/>].</summary>
+    public WorldDrawList ListOf(int index) => (uint)index < (uint)_cameras.Count ? _lists[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    /// <summary>Canvases drawn over everything after the cameras, in order.</summary>
+    public IReadOnlyList<Canvas> OverlayCanvases => _overlay;
+
+    /// <summary>The counts of all camera lists of the last <see cref="Prepare"/> (overlay canvases not included).</summary>
+    public RenderStatistics Statistics { get; private set; }
+
+    /// <summary>Decides visibility (raising the callbacks) and builds the lists for this frame.</summary>
+    public void Prepare()
+    {
+        Camera.GetAllByDepth(_cameras);
+        _renderers.Clear();
+        _renderers.AddRange(Renderer.AllEnabled);
+        FillFrusta();
+        foreach (var r in _renderers)
+        {
+            if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) { r.DrawableThisFrame = false; continue; }
+            bool drawable = r.CheckDrawable();
+            r.FrameBounds = drawable ? r.Bounds : default;
+            bool visible = false;
+            if (drawable)
+                for (int k = 0; k < _cameras.Count; k++)
+                    if (_cameras[k].IsActiveAndEnabled && _cameras[k].DrawsLayer(r.SceneObject.Layer) && _frusta[k].Intersects(r.FrameBounds)) { visible = true; break; }
+            r.DrawableThisFrame = drawable && visible;
+            r.SetVisible(visible);
+        }
+        // A callback may have disabled or destroyed renderers or cameras.
+        _drawable.Clear();
+        foreach (var r in _renderers)
+            if (r.DrawableThisFrame && EngineObject.IsAlive(r) && r.IsActiveAndEnabled) _drawable.Add(r);
+        Camera.GetAllByDepth(_cameras);
+        FillFrusta();
+
+        IReadOnlyList<Canvas> order = EngineContext.Current is null ? Array.Empty<Canvas>() : Canvas.DrawOrder;
+        _overlay.Clear();
+        for (int k = 0; k < order.Count; k++)
+        {
+            var canvas = order[k];
+            var root = canvas.RootCanvas;
+            if (root.RenderMode == RenderMode.ScreenSpaceOverlay || (root.RenderMode == RenderMode.ScreenSpaceCamera && root.WorldCamera is null))
+                _overlay.Add(canvas);
+        }
+
+        while (_lists.Count < _cameras.Count) _lists.Add(new WorldDrawList());
+        var total = default(RenderStatistics);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var camera = _cameras[i];
+            _canvasScratch.Clear();
+            for (int k = 0; k < order.Count; k++)
+            {
+                var canvas = order[k];
+                var root = canvas.RootCanvas;
+                if (root.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(root.WorldCamera, camera)) _canvasScratch.Add(canvas);
+                else if (root.RenderMode == RenderMode.WorldSpace && camera.DrawsLayer(canvas.SceneObject.Layer)) _canvasScratch.Add(canvas);
+            }
+            _lists[i].Build(camera, in _frusta[i], _drawable, _canvasScratch);
+            total += _lists[i].Statistics;
+        }
+        Statistics = total;
+    }
+
+    // One view-projection per camera and frame: renderers are tested against its planes.
+    private void FillFrusta()
+    {
+        if (_frusta.Length < _cameras.Count) _frusta = new Frustum[_cameras.Count * 2];
+        for (int i = 0; i < _cameras.Count; i++) _frusta[i] = _cameras[i].Frustum;
+    }
+}

@@ -158,6 +158,16 @@ public sealed class Material : EngineObject
         return Color.White;
     }
 
+    /// <summary>A number, vector or colour set on this material under <paramref name="id"/> (a number in x); false when none is.</summary>
+    internal bool TryGetSetValue(int id, out Vector4 value)
+    {
+        if (_colors.TryGetValue(id, out var c)) { value = c.ToVector4(); return true; }
+        if (_vectors.TryGetValue(id, out value)) return true;
+        if (_floats.TryGetValue(id, out float f)) { value = new Vector4(f, 0f, 0f, 0f); return true; }
+        value = default;
+        return false;
+    }
+
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) { _textures[id] = value; Version++; }
     public Texture? GetTexture(string name) => GetTexture(Shader.PropertyToID(name));

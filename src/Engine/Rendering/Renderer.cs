@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 
 namespace Engine.Rendering;
 
@@ -18,8 +19,10 @@ public interface IVisibilityHandler
 /// give this renderer copies of its own (made on first read, with their own instance ids); the renderer destroys
 /// its copies when it is destroyed or when a shared material is set over them, so a copy never outlives its use.
 /// The property block's values win over every material's at draw time; changing them splits batches, not materials.
+/// Clips animate material properties through the block too (<see cref="IAnimatedMaterialProperties"/>), so an
+/// animated renderer never needs a material copy, and the values land whether the renderer is enabled or not.
 /// </remarks>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
 {
     private static readonly List<Renderer> EnabledRenderers = new();
     private Material?[] _materials = [];
@@ -155,6 +158,75 @@ public abstract class Renderer : Behaviour
     {
         int st = Shader.ScaleOffsetID(textureId);
         return _block.HasVector(st) ? _block.GetVector(st) : material.GetScaleOffset(textureId);
+    }
+
+    /// <summary>
+    /// The value drawn for <paramref name="property"/>: the block's, else the first material's, else its shader's
+    /// default (a number reads as x; a texture's "_ST" as its scale and offset). False for a texture, and for a
+    /// property that neither the block, the material nor its shader knows.
+    /// </summary>
+    public bool TryGetAnimatedVector(string property, out Vector4 value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(property);
+        int id = Shader.PropertyToID(property);
+        var material = GetSharedMaterial(0);
+        var declared = material?.Shader.FindProperty(id);
+        // A declared property is read as the draw reads it: a colour or vector property ignores a block number, and
+        // the other way round, just as the resolve methods do.
+        bool number = declared?.Kind is ShaderPropertyKind.Float or ShaderPropertyKind.Int;
+        if (_block.TryGetValue(id, out var kind, out var held, out _) && kind != ShaderPropertyKind.Texture
+            && (declared is null || number == (kind is ShaderPropertyKind.Float or ShaderPropertyKind.Int)))
+        {
+            value = held;
+            return true;
+        }
+        if (declared is not null)
+        {
+            switch (declared.Kind)
+            {
+                case ShaderPropertyKind.Texture: break;
+                case ShaderPropertyKind.Float or ShaderPropertyKind.Int:
+                    value = new Vector4(material!.GetFloat(id), 0f, 0f, 0f);
+                    return true;
+                default:
+                    value = material!.GetVector(id);
+                    return true;
+            }
+        }
+        else if (material is not null)
+        {
+            if (material.TryGetSetValue(id, out value)) return true;
+            // A texture's scale and offset reads (1, 1, 0, 0) until set, so a clip scrolling only its offset keeps the scale.
+            if (property.Length > 3 && property.EndsWith("_ST", StringComparison.Ordinal)
+                && material.Shader.FindProperty(Shader.PropertyToID(property[..^3])) is { Kind: ShaderPropertyKind.Texture } texture)
+            {
+                value = material.GetScaleOffset(texture.Id);
+                return true;
+            }
+        }
+        value = default;
+        return false;
+    }
+
+    /// <summary>Writes a number into the renderer's block (enabled or not); the shared material is left alone.</summary>
+    public void SetAnimatedFloat(string property, float value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(property);
+        _block.SetFloat(property, value);
+    }
+
+    /// <summary>Writes a vector into the renderer's block (enabled or not); the shared material is left alone.</summary>
+    public void SetAnimatedVector(string property, Vector4 value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(property);
+        _block.SetVector(property, value);
+    }
+
+    /// <summary>Writes a colour into the renderer's block (enabled or not); the shared material is left alone.</summary>
+    public void SetAnimatedColor(string property, Color value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(property);
+        _block.SetColor(property, value);
     }
 
     /// <summary>The world box the renderer covers; empty renderers report a zero box at their position.</summary>

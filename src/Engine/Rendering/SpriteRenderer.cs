@@ -12,13 +12,18 @@ public enum SpriteDrawMode
 }
 
 /// <summary>Draws a sprite as a quad (or nine) in the world, tinted by <see cref="Color"/>, flipped around its pivot when asked.</summary>
-/// <remarks>It starts with the shared "Sprites/Default" material. The block's "_MainTex" replaces the sprite's texture.</remarks>
-public sealed class SpriteRenderer : Renderer
+/// <remarks>
+/// It starts with the shared "Sprites/Default" material. The block's "_MainTex" replaces the sprite's texture.
+/// The colour is the saved field "_color", so templates set it and clips animate it ("_color.r"); the vertex
+/// colour follows after loading and after every clip evaluation.
+/// </remarks>
+public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
 {
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static Material? _default;
     private Sprite? _sprite;
-    private Color _color = Color.White;
+    [Serialized] private Color _color = Color.White;
+    // The vertex colour, kept beside the field so building the quad converts nothing.
     private Color32 _color32 = Color32.White;
     // The geometry made with the bounds in the frame's visibility pass, reused when the list is built.
     private readonly WorldVertex[] _cache = new WorldVertex[16];
@@ -58,6 +63,11 @@ public sealed class SpriteRenderer : Renderer
 
     /// <summary>The size in local units a sliced sprite is stretched to.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
+
+    // Loading and clips write the field directly, past the setter.
+    void ISerializationCallbacks.OnAfterDeserialize() => _color32 = _color;
+
+    protected internal override void OnAnimationPropertiesApplied() => _color32 = _color;
 
     protected internal override void Awake()
     {

@@ -4,12 +4,21 @@ using BlendMode = Engine.Rendering.BlendMode;
 
 namespace Engine.Desktop.Rendering;
 
-/// <summary>The blend, depth and cull state of a draw, shared by the canvas and scene renderers and set through rlgl with its own constants; <see cref="Reset"/> puts back what raylib's own drawing expects.</summary>
-internal static class GpuState
+/// <summary>The blend, depth and cull state of a draw.</summary>
+internal readonly record struct GpuState(BlendMode Blend, bool DepthWrite, CompareFunction DepthTest, CullMode Cull)
 {
-    public static void Apply(BlendMode blend, bool depthWrite, CompareFunction depthTest, CullMode cull)
+    // rlgl's cull-face values; Raylib-cs gives them no names.
+    private const int CullFaceFront = 0, CullFaceBack = 1;
+
+    /// <summary>What the canvas renderer draws with: alpha blending, no depth, both faces.</summary>
+    public static GpuState Canvas => new(BlendMode.Alpha, false, CompareFunction.Disabled, CullMode.Off);
+
+    public static GpuState Of(Engine.Rendering.Material m) => new(m.Blend, m.DepthWrite, m.DepthTest, m.Cull);
+
+    /// <summary>Sets the state through rlgl.</summary>
+    internal void Apply()
     {
-        switch (blend)
+        switch (Blend)
         {
             case BlendMode.Off:
                 Rlgl.SetBlendFactors(Rlgl.ONE, Rlgl.ZERO, Rlgl.FUNC_ADD);
@@ -29,25 +38,79 @@ internal static class GpuState
                 Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
                 break;
         }
-        if (depthTest is CompareFunction.Disabled or CompareFunction.Always) Rlgl.DisableDepthTest();
+        if (DepthTest is CompareFunction.Disabled or CompareFunction.Always) Rlgl.DisableDepthTest();
         else Rlgl.EnableDepthTest();
-        if (depthWrite) Rlgl.EnableDepthMask();
+        if (DepthWrite) Rlgl.EnableDepthMask();
         else Rlgl.DisableDepthMask();
-        switch (cull)
+        switch (Cull)
         {
             case CullMode.Off: Rlgl.DisableBackfaceCulling(); break;
             // The engine's front faces wind clockwise as seen (y up); GL's front is counter-clockwise, so the faces swap.
-            case CullMode.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(1); break;
-            default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(0); break;
+            case CullMode.Front: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFaceBack); break;
+            default: Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(CullFaceFront); break;
         }
     }
 
-    public static void Reset()
+    /// <summary>What raylib's own drawing expects: its alpha blend, no depth test, depth writes on, back faces culled.</summary>
+    internal static void ApplyRaylibDefault()
     {
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.DisableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(CullFaceBack);
         Rlgl.EnableBackfaceCulling();
+    }
+}
+
+/// <summary>A stretch of drawing with its own blend, depth and cull state; disposing it puts back the state of the scope around it (raylib's own state around the outermost).</summary>
+/// <remarks>
+/// The canvas renderer opens one for its canvases and the scene renderer one per frame, changing it per material
+/// with <see cref="Set"/>; a canvas drawn inside the scene's scope leaves the scene's state as it found it.
+/// Main thread only, like all GL calls.
+/// </remarks>
+internal struct GpuStateScope : IDisposable
+{
+    private static GpuState? _current;
+    private static int _depth;
+    private readonly GpuState? _outer;
+    private bool _open;
+
+    private GpuStateScope(GpuState? outer)
+    {
+        _outer = outer;
+        _open = true;
+    }
+
+    /// <summary>Whether some scope is open.</summary>
+    public static bool IsOpen => _depth > 0;
+
+    /// <summary>Opens a scope drawing with <paramref name="state"/>.</summary>
+    public static GpuStateScope Begin(in GpuState state)
+    {
+        var scope = new GpuStateScope(_depth > 0 ? _current : null);
+        _depth++;
+        Set(state);
+        return scope;
+    }
+
+    /// <summary>Changes the state of the innermost open scope.</summary>
+    public static void Set(in GpuState state)
+    {
+        if (_depth == 0) throw new InvalidOperationException("GPU state is set inside a scope (GpuStateScope.Begin).");
+        state.Apply();
+        _current = state;
+    }
+
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        _depth--;
+        if (_depth > 0 && _outer is { } outer) Set(outer);
+        else
+        {
+            _current = null;
+            GpuState.ApplyRaylibDefault();
+        }
     }
 }

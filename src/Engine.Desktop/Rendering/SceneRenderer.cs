@@ -25,7 +25,12 @@ namespace Engine.Desktop.Rendering;
 public sealed class SceneRenderer : IDisposable
 {
     private const int MaxVerticesPerDraw = 65535;
-    private static readonly int Stride = Unsafe.SizeOf<WorldVertex>();
+    private static readonly VertexLayout Layout = new(Unsafe.SizeOf<WorldVertex>(),
+        VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16));
+    // An instance: its transform (16 floats, four vec4 rows) and four vec4s of per-instance properties, at locations 4 to 11.
+    private const int InstanceFloats = 32;
+    private static readonly VertexLayout InstanceLayout = new(InstanceFloats * sizeof(float),
+        Enumerable.Range(0, 8).Select(a => VertexAttribute.Floats(4 + (uint)a, 4, a * 4 * sizeof(float), divisor: 1)).ToArray());
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static readonly int ColorId = Shader.PropertyToID("_Color");
     private readonly UIRenderer _ui;
@@ -40,15 +45,11 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _dead = new();
     private ushort[] _indexStage = new ushort[1024];
-    private uint _vao, _vbo, _ebo;
-    private int _vboCapacity, _eboCapacity;
+    private readonly GpuVertexArray _dynamic = new(Layout, dynamic: true);
+    private readonly GpuBuffer _instances = new(InstanceLayout, dynamic: true);
     private bool _disposed;
     private uint _outerFramebuffer;
-    // An instance: its transform (16 floats) and four vec4s of per-instance properties.
-    private const int InstanceFloats = 32;
     private float[] _instanceStage = new float[InstanceFloats * 64];
-    private uint _instanceVbo;
-    private int _instanceCapacity;
 
     /// <summary>Makes a scene renderer drawing canvases with <paramref name="ui"/> (a new one of its own when null).</summary>
     public SceneRenderer(UIRenderer? ui = null)
@@ -107,6 +108,7 @@ public sealed class SceneRenderer : IDisposable
         Prepared?.Invoke();
         _ui.BeginFrame();
         Rlgl.DrawRenderBatchActive();
+        using var state = GpuStateScope.Begin(GpuState.Canvas);
         try
         {
             for (int i = 0; i < _world.Cameras.Count; i++) DrawCamera(_world.Cameras[i], _world.ListOf(i), width, height);
@@ -115,9 +117,8 @@ public sealed class SceneRenderer : IDisposable
         }
         finally
         {
-            Rlgl.DisableVertexArray();
+            GpuVertexArray.Unbind();
             Rlgl.DisableShader();
-            GpuState.Reset();
             Rlgl.Viewport(0, 0, width, height);
         }
         LastFrame = _world.Statistics;
@@ -157,10 +158,8 @@ public sealed class SceneRenderer : IDisposable
         foreach (var t in _targets.Values) Raylib.UnloadRenderTexture(t);
         _targets.Clear();
         _textures.Dispose();
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _dynamic.Dispose();
+        _instances.Dispose();
         if (_ownsUi) _ui.Dispose();
     }
 
@@ -234,7 +233,7 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private unsafe void UploadList(WorldDrawList list)
+    private void UploadList(WorldDrawList list)
     {
         var vertices = list.Vertices;
         var indices = list.Indices;
@@ -249,16 +248,10 @@ public sealed class SceneRenderer : IDisposable
             for (int k = first.FirstIndex; k < last.FirstIndex + last.IndexCount; k++)
                 _indexStage[k] = (ushort)(indices[k] - first.FirstVertex);
         }
-        EnsureBuffers(vertices.Length, indices.Length);
-        fixed (WorldVertex* v = vertices)
-            Rlgl.UpdateVertexBuffer(_vbo, v, vertices.Length * Stride, 0);
-        Rlgl.EnableVertexArray(_vao);
-        fixed (ushort* i = _indexStage)
-            Rlgl.UpdateVertexBufferElements(_ebo, i, indices.Length * sizeof(ushort), 0);
-        Rlgl.DisableVertexArray();
+        _dynamic.Write(vertices, _indexStage.AsSpan(0, indices.Length));
     }
 
-    private unsafe void DrawDynamic(WorldDrawList list, DrawBatch batch, Matrix4x4 viewProjection)
+    private void DrawDynamic(WorldDrawList list, DrawBatch batch, Matrix4x4 viewProjection)
     {
         ref readonly var first = ref list.Items[batch.FirstItem];
         ref readonly var last = ref list.Items[batch.FirstItem + batch.ItemCount - 1];
@@ -270,16 +263,12 @@ public sealed class SceneRenderer : IDisposable
         }
         var program = ProgramFor(first.Material);
         Bind(program, in first, viewProjection);
-        Rlgl.EnableVertexArray(_vao);
-        // Attribute pointers take the bound array buffer: bind ours, not the last mesh's.
-        Rlgl.EnableVertexBuffer(_vbo);
-        PointAttributes(first.FirstVertex * Stride);
-        Rlgl.DrawVertexArrayElements(first.FirstIndex, last.FirstIndex + last.IndexCount - first.FirstIndex, null);
-        Rlgl.DisableVertexArray();
-        Rlgl.DisableVertexBuffer();
+        _dynamic.Bind(first.FirstVertex);
+        _dynamic.Draw(first.FirstIndex, last.FirstIndex + last.IndexCount - first.FirstIndex);
+        GpuVertexArray.Unbind();
     }
 
-    private unsafe void DrawMesh(in DrawItem item, Matrix4x4 viewProjection)
+    private void DrawMesh(in DrawItem item, Matrix4x4 viewProjection)
     {
         var mesh = item.Mesh!;
         var gpu = MeshFor(mesh);
@@ -288,13 +277,13 @@ public sealed class SceneRenderer : IDisposable
         if (sub.Count == 0) return;
         var program = ProgramFor(item.Material);
         Bind(program, in item, item.World * viewProjection);
-        Rlgl.EnableVertexArray(gpu.Vao);
-        Rlgl.DrawVertexArrayElements(sub.Start, sub.Count, null);
-        Rlgl.DisableVertexArray();
+        gpu.Geometry.BindAsWritten();
+        gpu.Geometry.Draw(sub.Start, sub.Count);
+        GpuVertexArray.Unbind();
     }
 
     /// <summary>One instanced draw of a batch of mesh items: transforms and per-instance properties in an instance buffer.</summary>
-    private unsafe void DrawInstanced(WorldDrawList list, DrawBatch batch, Matrix4x4 viewProjection)
+    private void DrawInstanced(WorldDrawList list, DrawBatch batch, Matrix4x4 viewProjection)
     {
         ref readonly var first = ref list.Items[batch.FirstItem];
         var gpu = MeshFor(first.Mesh!);
@@ -331,35 +320,19 @@ public sealed class SceneRenderer : IDisposable
         }
         var program = ProgramFor(material, instanced: true);
         Bind(program, in first, viewProjection, instanced: true);
-        Rlgl.EnableVertexArray(gpu.Vao);
-        if (_instanceVbo == 0 || floats > _instanceCapacity)
-        {
-            if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-            _instanceCapacity = Math.Max(floats, _instanceCapacity * 2);
-            _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity * sizeof(float), true);
-        }
-        Rlgl.EnableVertexBuffer(_instanceVbo);
-        fixed (float* f = stage) Rlgl.UpdateVertexBuffer(_instanceVbo, f, floats * sizeof(float), 0);
-        for (uint a = 0; a < 8; a++)
-        {
-            Rlgl.SetVertexAttribute(4 + a, 4, Rlgl.FLOAT, false, InstanceFloats * sizeof(float), (int)(a * 4 * sizeof(float)));
-            Rlgl.EnableVertexAttribute(4 + a);
-            Rlgl.SetVertexAttributeDivisor(4 + a, 1);
-        }
-        Rlgl.DrawVertexArrayElementsInstanced(sub.Start, sub.Count, null, batch.ItemCount);
-        for (uint a = 0; a < 8; a++)
-        {
-            Rlgl.SetVertexAttributeDivisor(4 + a, 0);
-            Rlgl.DisableVertexAttribute(4 + a);
-        }
-        Rlgl.DisableVertexBuffer();
-        Rlgl.DisableVertexArray();
+        _instances.Write<float>(stage);
+        // The instance data joins the mesh's own vertex array for this draw only: other draws of the mesh read no instance attributes.
+        gpu.Geometry.BindAsWritten();
+        _instances.Attach();
+        gpu.Geometry.DrawInstanced(sub.Start, sub.Count, batch.ItemCount);
+        _instances.Detach();
+        GpuVertexArray.Unbind();
     }
 
     private unsafe void Bind(Program program, in DrawItem item, Matrix4x4 mvp, bool instanced = false)
     {
         var m = item.Material;
-        GpuState.Apply(m.Blend, m.DepthWrite, m.DepthTest, m.Cull);
+        GpuStateScope.Set(GpuState.Of(m));
         Rlgl.EnableShader(program.Id);
         Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
         var renderer = item.Renderer;
@@ -478,7 +451,7 @@ public sealed class SceneRenderer : IDisposable
         else Log.Warning(message);
     }
 
-    private unsafe GpuMesh? MeshFor(Mesh mesh)
+    private GpuMesh? MeshFor(Mesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version) return gpu;
         var positions = mesh.RawVertices;
@@ -504,16 +477,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (int i in list) indices.Add((ushort)i);
         }
         gpu?.Unload();
-        uint vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(vao);
-        uint vbo;
-        fixed (WorldVertex* v = vertices) vbo = Rlgl.LoadVertexBuffer(v, vertices.Length * Stride, false);
-        PointAttributes(0);
-        var ia = indices.Count > 0 ? indices.ToArray() : new ushort[1];
-        uint ebo;
-        fixed (ushort* i = ia) ebo = Rlgl.LoadVertexBufferElement(i, ia.Length * sizeof(ushort), false);
-        Rlgl.DisableVertexArray();
-        gpu = new GpuMesh(vao, vbo, ebo, mesh.Version, subs);
+        gpu = new GpuMesh(GpuVertexArray.Static<WorldVertex>(Layout, vertices, CollectionsMarshal.AsSpan(indices)), mesh.Version, subs);
         _meshes[mesh] = gpu;
         mesh.ReleaseCpuCopy();
         return gpu;
@@ -525,32 +489,6 @@ public sealed class SceneRenderer : IDisposable
             if (!EngineObject.IsAlive(m)) _dead.Add(m);
         foreach (var m in _dead) { _meshes[m].Unload(); _meshes.Remove(m); }
         _dead.Clear();
-    }
-
-    private unsafe void EnsureBuffers(int vertices, int indices)
-    {
-        if (_vao != 0 && vertices <= _vboCapacity && indices <= _eboCapacity) return;
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        _vboCapacity = Math.Max(vertices, _vboCapacity * 2);
-        _eboCapacity = Math.Max(indices, _eboCapacity * 2);
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity * Stride, true);
-        PointAttributes(0);
-        _ebo = Rlgl.LoadVertexBufferElement(null, _eboCapacity * sizeof(ushort), true);
-        Rlgl.DisableVertexArray();
-    }
-
-    private static void PointAttributes(int byteOffset)
-    {
-        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, Stride, byteOffset);
-        Rlgl.EnableVertexAttribute(0);
-        Rlgl.SetVertexAttribute(1, 4, Rlgl.UNSIGNED_BYTE, true, Stride, byteOffset + 12);
-        Rlgl.EnableVertexAttribute(1);
-        Rlgl.SetVertexAttribute(2, 2, Rlgl.FLOAT, false, Stride, byteOffset + 16);
-        Rlgl.EnableVertexAttribute(2);
     }
 
     private static unsafe void SetInt(int location, int value)
@@ -588,17 +526,12 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private sealed class GpuMesh(uint vao, uint vbo, uint ebo, int version, (int Start, int Count)[] subMeshes)
+    private sealed class GpuMesh(GpuVertexArray geometry, int version, (int Start, int Count)[] subMeshes)
     {
-        public uint Vao => vao;
+        public GpuVertexArray Geometry => geometry;
         public int Version => version;
         public (int Start, int Count)[] SubMeshes => subMeshes;
 
-        public void Unload()
-        {
-            Rlgl.UnloadVertexArray(vao);
-            Rlgl.UnloadVertexBuffer(vbo);
-            Rlgl.UnloadVertexBuffer(ebo);
-        }
+        public void Unload() => geometry.Dispose();
     }
 }

@@ -22,11 +22,9 @@ namespace Engine.Desktop.Rendering;
 /// </remarks>
 public sealed class UIRenderer : IDisposable
 {
-    private const int Float = Rlgl.FLOAT, UnsignedByte = Rlgl.UNSIGNED_BYTE;
     private const int MaxVerticesPerDraw = 65536;
 
-    private static readonly int Stride = Unsafe.SizeOf<UIVertex>();
-    private static readonly (uint Index, int Size, int Type, bool Normalized, int Offset)[] Attributes = BuildAttributes();
+    private static readonly VertexLayout Layout = BuildLayout();
 
     private readonly UIShaderLibrary _shaders = new();
     private readonly GpuTextureCache _textures = new();
@@ -36,8 +34,8 @@ public sealed class UIRenderer : IDisposable
     private UIVertex[] _vertexStaging = new UIVertex[4096];
     private ushort[] _indexStaging = new ushort[8192];
     private int _vertexCount, _indexCount;
-    private uint _vao, _vbo, _ebo;
-    private int _vboCapacity, _eboCapacity;
+    private readonly GpuVertexArray _geometry = new(Layout, dynamic: true);
+    private bool _written;
     private bool _disposed;
 
     /// <summary>Counters of the last draw.</summary>
@@ -98,9 +96,7 @@ public sealed class UIRenderer : IDisposable
     /// <summary>Draws the commands of every canvas (or only <paramref name="only"/>, through <paramref name="mvpOverride"/> in the current viewport).</summary>
     private (int Draws, int Batches, int Vertices) DrawCommands(Canvas? only, Matrix4x4? mvpOverride, int width, int height)
     {
-        GpuState.Apply(Engine.Rendering.BlendMode.Alpha, depthWrite: false, CompareFunction.Disabled, CullMode.Off);
-        Rlgl.EnableVertexArray(_vao);
-        Rlgl.EnableVertexBuffer(_vbo);
+        using var state = GpuStateScope.Begin(GpuState.Canvas);
         int draws = 0, batches = 0, vertices = 0;
         Canvas? currentCanvas = null;
         Matrix4x4 mvp = default;
@@ -125,8 +121,9 @@ public sealed class UIRenderer : IDisposable
                     Rlgl.SetUniformMatrix(program.Mvp, Matrix4x4.Transpose(mvp));
                 }
                 SetUniforms(program, c);
-                PointAttributesAt(c.FirstVertex);
-                unsafe { Rlgl.DrawVertexArrayElements(c.FirstIndex, c.IndexCount, null); }
+                // 16-bit indices count from the command's first vertex.
+                _geometry.Bind(c.FirstVertex);
+                _geometry.Draw(c.FirstIndex, c.IndexCount);
                 draws++;
                 if (c.StartsBatch) batches++;
                 vertices += c.VertexCount;
@@ -134,11 +131,9 @@ public sealed class UIRenderer : IDisposable
         }
         finally
         {
-            Rlgl.DisableVertexArray();
-            Rlgl.DisableVertexBuffer();
+            GpuVertexArray.Unbind();
             Rlgl.DisableShader();
             Rlgl.ActiveTextureSlot(0);
-            GpuState.Reset();
             if (mvpOverride is null) Rlgl.Viewport(0, 0, width, height);
         }
         return (draws, batches, vertices);
@@ -150,10 +145,7 @@ public sealed class UIRenderer : IDisposable
         _disposed = true;
         _textures.Dispose();
         _shaders.Dispose();
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        _vao = _vbo = _ebo = 0;
+        _geometry.Dispose();
     }
 
     /// <summary>Rewrites the draw list and the GPU buffers when any canvas remade its batches or the drawing order changed.</summary>
@@ -163,7 +155,7 @@ public sealed class UIRenderer : IDisposable
         bool same = order.Count == _uploaded.Count;
         for (int i = 0; same && i < order.Count; i++)
             same = ReferenceEquals(order[i], _uploaded[i].Canvas) && order[i].BatchesVersion == _uploaded[i].Version;
-        if (same && _vao != 0) return false;
+        if (same && _written) return false;
 
         _uploaded.Clear();
         _commands.Clear();
@@ -216,44 +208,10 @@ public sealed class UIRenderer : IDisposable
         if (indices > _indexStaging.Length) Array.Resize(ref _indexStaging, Math.Max(indices, _indexStaging.Length * 2));
     }
 
-    private unsafe void Upload()
+    private void Upload()
     {
-        if (_vao == 0 || _vertexCount > _vboCapacity || _indexCount > _eboCapacity) CreateBuffers(Math.Max(_vertexCount, 1), Math.Max(_indexCount, 1));
-        if (_vertexCount == 0) return;
-        fixed (UIVertex* v = _vertexStaging)
-            Rlgl.UpdateVertexBuffer(_vbo, v, _vertexCount * Stride, 0);
-        fixed (ushort* i = _indexStaging)
-        {
-            Rlgl.EnableVertexArray(_vao);
-            Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
-            Rlgl.DisableVertexArray();
-        }
-    }
-
-    private unsafe void CreateBuffers(int vertices, int indices)
-    {
-        if (_vao != 0) Rlgl.UnloadVertexArray(_vao);
-        if (_vbo != 0) Rlgl.UnloadVertexBuffer(_vbo);
-        if (_ebo != 0) Rlgl.UnloadVertexBuffer(_ebo);
-        _vboCapacity = Math.Max(vertices, _vboCapacity * 2);
-        _eboCapacity = Math.Max(indices, _eboCapacity * 2);
-        _vao = Rlgl.LoadVertexArray();
-        Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(null, _vboCapacity * Stride, true);
-        foreach (var a in Attributes)
-        {
-            Rlgl.SetVertexAttribute(a.Index, a.Size, a.Type, a.Normalized, Stride, a.Offset);
-            Rlgl.EnableVertexAttribute(a.Index);
-        }
-        _ebo = Rlgl.LoadVertexBufferElement(null, _eboCapacity * sizeof(ushort), true);
-        Rlgl.DisableVertexArray();
-    }
-
-    /// <summary>Points the vertex attributes at a command's first vertex, so its 16-bit indices count from there.</summary>
-    private static void PointAttributesAt(int firstVertex)
-    {
-        int baseOffset = firstVertex * Stride;
-        foreach (var a in Attributes) Rlgl.SetVertexAttribute(a.Index, a.Size, a.Type, a.Normalized, Stride, baseOffset + a.Offset);
+        _geometry.Write<UIVertex>(_vertexStaging.AsSpan(0, _vertexCount), _indexStaging.AsSpan(0, _indexCount));
+        _written = true;
     }
 
     private UIShaderLibrary.Program ProgramFor(Material material)
@@ -360,22 +318,21 @@ public sealed class UIRenderer : IDisposable
             0f, 0f, -2f * far * near / (far - near), 0f);
     }
 
-    private static unsafe (uint, int, int, bool, int)[] BuildAttributes()
+    // Position, colour, four vec4 texture channels, normal, tangent: the interface vertex as the engine makes it.
+    private static unsafe VertexLayout BuildLayout()
     {
         UIVertex v = default;
         byte* b = (byte*)&v;
         int Off(void* p) => (int)((byte*)p - b);
-        return
-        [
-            (0u, 3, Float, false, Off(&v.Position)),
-            (1u, 4, UnsignedByte, true, Off(&v.Color)),
-            (2u, 4, Float, false, Off(&v.UV0)),
-            (3u, 4, Float, false, Off(&v.UV1)),
-            (4u, 4, Float, false, Off(&v.UV2)),
-            (5u, 4, Float, false, Off(&v.UV3)),
-            (6u, 3, Float, false, Off(&v.Normal)),
-            (7u, 4, Float, false, Off(&v.Tangent)),
-        ];
+        return new VertexLayout(sizeof(UIVertex),
+            VertexAttribute.Floats(0, 3, Off(&v.Position)),
+            VertexAttribute.Bytes4(1, Off(&v.Color)),
+            VertexAttribute.Floats(2, 4, Off(&v.UV0)),
+            VertexAttribute.Floats(3, 4, Off(&v.UV1)),
+            VertexAttribute.Floats(4, 4, Off(&v.UV2)),
+            VertexAttribute.Floats(5, 4, Off(&v.UV3)),
+            VertexAttribute.Floats(6, 3, Off(&v.Normal)),
+            VertexAttribute.Floats(7, 4, Off(&v.Tangent)));
     }
 
     private readonly record struct Command(Canvas Canvas, Material Material, Engine.Rendering.Texture Texture, bool HasClip, Rect Clip,

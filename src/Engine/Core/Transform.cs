@@ -12,7 +12,11 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private bool _worldDirty = true;
+    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    private bool _worldDirty = true, _inverseDirty = true;
+
+    /// <summary>Changes whenever this transform or an ancestor moves: readers that cache world-space results compare it.</summary>
+    internal int WorldVersion { get; private set; }
 
     /// <summary>Set whenever this transform or an ancestor moves; the reader clears it.</summary>
     public bool HasChanged { get; set; } = true;
@@ -156,8 +160,20 @@ public class Transform : Component
     public Vector3 LossyScale => _parent is null ? _localScale : _localScale * _parent.LossyScale;
 
     /// <summary>Scale, then rotation, then translation, relative to the parent.</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // The product of scale, rotation and translation written out: the rotation's rows scaled, the position below.
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     /// <summary>From this transform's space to the world; cached until something above or here moves.</summary>
     public Matrix4x4 LocalToWorldMatrix
@@ -166,7 +182,13 @@ public class Transform : Component
         {
             if (_worldDirty)
             {
-                _localToWorld = _parent is null ? LocalMatrix : LocalMatrix * _parent.LocalToWorldMatrix;
+                if (_parent is null) _localToWorld = LocalMatrix;
+                else
+                {
+                    // Children of an unmoved root (a common container) skip the product.
+                    var parentWorld = _parent.LocalToWorldMatrix;
+                    _localToWorld = parentWorld.IsIdentity ? LocalMatrix : LocalMatrix * parentWorld;
+                }
                 _worldDirty = false;
             }
             return _localToWorld;
@@ -178,8 +200,13 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            // Cached like the forward matrix: placing many children by world position inverts their parent once.
+            if (_inverseDirty || _worldDirty)
+            {
+                Matrix4x4.Invert(LocalToWorldMatrix, out _worldToLocal);
+                _inverseDirty = false;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -217,6 +244,8 @@ public class Transform : Component
     protected void MarkWorldDirty()
     {
         _worldDirty = true;
+        _inverseDirty = true;
+        WorldVersion++;
         HasChanged = true;
         OnTransformChanged();
         foreach (var child in _children) child.MarkWorldDirty();

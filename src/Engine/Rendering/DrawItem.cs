@@ -40,6 +40,8 @@ public struct DrawItem
     public int FirstVertex, VertexCount, FirstIndex, IndexCount;
     /// <summary>Order of addition, the last tie-break, so sorting is stable.</summary>
     public int Sequence;
+    /// <summary>The geometry stays with the sprite renderer (its cached quad or grid) until the list lays out its vertices, instead of being reserved in the list.</summary>
+    internal bool FromRenderer;
 
     public readonly bool IsTransparent => Queue > RenderQueue.GeometryLast;
 

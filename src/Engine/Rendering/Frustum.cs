@@ -22,6 +22,10 @@ public readonly struct Frustum
         return new Frustum(c4 + c1, c4 - c1, c4 + c2, c4 - c2, c4 + c3, c4 - c3);
     }
 
+    /// <summary>Whether both have the same planes.</summary>
+    internal bool SameAs(in Frustum o)
+        => _left == o._left && _right == o._right && _bottom == o._bottom && _top == o._top && _near == o._near && _far == o._far;
+
     /// <summary>Whether the box is at least partly inside (conservative: a box near a corner may count as inside).</summary>
     public bool Intersects(in Bounds b)
     {

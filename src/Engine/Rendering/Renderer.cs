@@ -137,6 +137,8 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     /// <summary>Set by the frame's visibility pass: whether the renderer can draw, and its world box.</summary>
     internal bool DrawableThisFrame;
     internal Bounds FrameBounds;
+    /// <summary>Set by the visibility pass: bit k for the frame's camera k (the first 64) that sees the renderer.</summary>
+    internal ulong CameraMask;
 
     /// <summary>The renderer's own block, read at draw time.</summary>
     internal MaterialPropertyBlock Block => _block;

@@ -25,10 +25,26 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     [Serialized] private Color _color = Color.White;
     // The vertex colour, kept beside the field so building the quad converts nothing.
     private Color32 _color32 = Color32.White;
-    // The geometry made with the bounds in the frame's visibility pass, reused when the list is built.
+    private bool _flipX, _flipY;
+    private SpriteDrawMode _drawMode;
+    private Vector2 _size = Vector2.One;
+    // The geometry made with the bounds, kept while the transform, the sprite and the settings above stay as they
+    // were: a still sprite costs a comparison a frame, and the list copies it straight from here.
     private readonly WorldVertex[] _cache = new WorldVertex[16];
-    private readonly int[] _cacheIndices = new int[54];
     private int _cacheCount;
+    private Bounds _cacheBounds;
+    private bool _cacheValid;
+    private int _cacheTransformVersion, _stateVersion, _cacheStateVersion;
+    private Sprite? _cacheSprite;
+    // The simple quad's local corners and uvs, kept while the settings and the sprite stay.
+    private float _x0, _y0, _x1, _y1;
+    private Vector4 _uv;
+    private bool _localValid;
+    private int _localStateVersion;
+    private Sprite? _localSprite;
+    // The index patterns of a simple quad and of the nine-slice grid (4 x 4 vertices), from the first vertex.
+    private static readonly int[] QuadIndices = [0, 2, 3, 3, 1, 0];
+    private static readonly int[] SlicedIndices = BuildSlicedIndices();
 
     /// <summary>The shared material sprite and line renderers start with.</summary>
     public static Material DefaultMaterial
@@ -43,26 +59,42 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     public Sprite? Sprite
     {
         get => IsAlive(_sprite) ? _sprite : null;
-        set => _sprite = value;
+        set { _sprite = value; _stateVersion++; }
     }
 
     /// <summary>Multiplies the sprite's colours (vertex colour).</summary>
     public Color Color
     {
         get => _color;
-        set { _color = value; _color32 = value; }
+        set { _color = value; _color32 = value; _stateVersion++; }
     }
 
     /// <summary>Mirrors the sprite left to right around its pivot.</summary>
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => _flipX;
+        set { _flipX = value; _stateVersion++; }
+    }
 
     /// <summary>Mirrors the sprite top to bottom around its pivot.</summary>
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => _flipY;
+        set { _flipY = value; _stateVersion++; }
+    }
 
-    public SpriteDrawMode DrawMode { get; set; }
+    public SpriteDrawMode DrawMode
+    {
+        get => _drawMode;
+        set { _drawMode = value; _stateVersion++; }
+    }
 
     /// <summary>The size in local units a sliced sprite is stretched to.</summary>
-    public Vector2 Size { get; set; } = Vector2.One;
+    public Vector2 Size
+    {
+        get => _size;
+        set { _size = value; _stateVersion++; }
+    }
 
     // Loading and clips write the field directly, past the setter.
     void ISerializationCallbacks.OnAfterDeserialize() => _color32 = _color;
@@ -76,14 +108,42 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
 
     protected override Bounds ComputeWorldBounds()
     {
-        _cacheCount = BuildGeometry(_cache, _cacheIndices);
-        if (_cacheCount == 0) return new Bounds(Transform.Position, Vector3.Zero);
+        var transform = Transform;
+        var sprite = _sprite;
+        if (_cacheValid && _cacheTransformVersion == transform.WorldVersion && _cacheStateVersion == _stateVersion
+            && ReferenceEquals(_cacheSprite, sprite) && IsAlive(sprite))
+            return _cacheBounds;
+        if (_drawMode == SpriteDrawMode.Simple && IsAlive(sprite))
+        {
+            // A moving sprite keeps its local rectangle and uvs: only the four corners are placed again.
+            if (!_localValid || _localStateVersion != _stateVersion || !ReferenceEquals(_localSprite, sprite))
+            {
+                LocalRect(sprite!, out _x0, out _y0, out _x1, out _y1);
+                _uv = sprite!.OuterUV;
+                _localStateVersion = _stateVersion;
+                _localSprite = sprite;
+                _localValid = true;
+            }
+            var m = transform.LocalToWorldMatrix;
+            _cacheCount = 0;
+            if (Drawable(_x0, _y0, _x1, _y1, in m))
+            {
+                Quad(in m, _x0, _y0, _x1, _y1, _uv, _color32, _cache);
+                _cacheCount = 4;
+            }
+        }
+        else _cacheCount = BuildGeometry(_cache, stackalloc int[54]);
+        _cacheTransformVersion = transform.WorldVersion;
+        _cacheStateVersion = _stateVersion;
+        _cacheSprite = sprite;
+        _cacheValid = true;
+        if (_cacheCount == 0) return _cacheBounds = new Bounds(transform.Position, Vector3.Zero);
         // Every grid's corners are its first and last columns of its first and last rows.
         int last = _cacheCount - 1, cols = _cacheCount == 4 ? 2 : 4;
         Vector3 a = _cache[0].Position, b = _cache[cols - 1].Position, c = _cache[last - cols + 1].Position, d = _cache[last].Position;
         var bounds = new Bounds();
         bounds.SetMinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
-        return bounds;
+        return _cacheBounds = bounds;
     }
 
     private protected override string? MissingPart()
@@ -100,24 +160,14 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         var s = Sprite;
         if (s is null || vertices.Length < 16 || indices.Length < 54) return 0;
         LocalRect(s, out float x0, out float y0, out float x1, out float y1);
-        if (!(MathF.Abs(x1 - x0) > 0f) || !(MathF.Abs(y1 - y0) > 0f)) return 0;
         var m = Transform.LocalToWorldMatrix;
-        // A squashed axis (scale 0) draws nothing, nor does a position that is not a number.
-        if ((m.M11 == 0f && m.M12 == 0f && m.M13 == 0f) || (m.M21 == 0f && m.M22 == 0f && m.M23 == 0f)
-            || !float.IsFinite(m.M41) || !float.IsFinite(m.M42) || !float.IsFinite(m.M43)) return 0;
+        if (!Drawable(x0, y0, x1, y1, in m)) return 0;
         Color32 colour = _color32;
         var uv = s.OuterUV;
         if (DrawMode == SpriteDrawMode.Simple)
         {
-            var ax = new Vector3(m.M11, m.M12, m.M13);
-            var ay = new Vector3(m.M21, m.M22, m.M23);
-            var o = new Vector3(m.M41, m.M42, m.M43);
-            vertices[0] = new WorldVertex(o + ax * x0 + ay * y0, colour, new Vector2(uv.X, uv.Y));
-            vertices[1] = new WorldVertex(o + ax * x1 + ay * y0, colour, new Vector2(uv.Z, uv.Y));
-            vertices[2] = new WorldVertex(o + ax * x0 + ay * y1, colour, new Vector2(uv.X, uv.W));
-            vertices[3] = new WorldVertex(o + ax * x1 + ay * y1, colour, new Vector2(uv.Z, uv.W));
-            indices[0] = 0; indices[1] = 2; indices[2] = 3;
-            indices[3] = 3; indices[4] = 1; indices[5] = 0;
+            Quad(in m, x0, y0, x1, y1, uv, colour, vertices);
+            QuadIndices.CopyTo(indices);
             return 4;
         }
         var inner = s.InnerUV;
@@ -134,32 +184,68 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         return Grid(sx, sy, su, sv, m, colour, vertices, indices);
     }
 
-    /// <remarks>Draws the geometry made with the bounds in this frame's visibility pass.</remarks>
-    internal override void AddDraws(WorldDrawList list, Camera camera)
+    /// <remarks>Draws the geometry made with the bounds in this frame's visibility pass; the list copies it from the renderer when it lays the frame's vertices out.</remarks>
+    internal override void AddDraws(WorldDrawList list, Camera camera) => AddSpriteDraw(list);
+
+    /// <summary><see cref="AddDraws"/> without the virtual call, for the list's loop over sprites.</summary>
+    internal void AddSpriteDraw(WorldDrawList list)
     {
         int count = _cacheCount;
         if (count == 0) return;
-        int indexCount = count == 4 ? 6 : 54;
-        list.Reserve(count, indexCount, out var vertices, out var indices, out int firstVertex, out int firstIndex);
-        _cache.AsSpan(0, count).CopyTo(vertices);
-        _cacheIndices.AsSpan(0, indexCount).CopyTo(indices);
         var material = GetSharedMaterial(0)!;
-        list.Add(new DrawItem
+        var block = Block;
+        list.AddCached(new DrawItem
         {
             Kind = DrawKind.Sprite,
             Renderer = this,
             Material = material,
-            Texture = Block.HasTexture(MainTexId) ? Block.GetTexture(MainTexId) : Sprite!.Texture,
+            Texture = !block.IsEmpty && block.HasTexture(MainTexId) ? block.GetTexture(MainTexId) : _sprite!.Texture,
             Queue = material.RenderQueue,
             SortingLayerValue = SortingLayer.GetLayerValueFromID(SortingLayerID),
             SortingOrder = SortingOrder,
             Distance = list.DistanceOf(FrameBounds.Center),
-            HasBlock = HasPropertyBlock,
-            FirstVertex = firstVertex,
+            HasBlock = !block.IsEmpty,
             VertexCount = count,
-            FirstIndex = firstIndex,
-            IndexCount = indexCount,
+            IndexCount = count == 4 ? 6 : 54,
         });
+    }
+
+    /// <summary>The geometry made with the bounds: vertices, and indices counting from the first.</summary>
+    internal void CachedGeometry(out ReadOnlySpan<WorldVertex> vertices, out ReadOnlySpan<int> indices)
+    {
+        vertices = _cache.AsSpan(0, _cacheCount);
+        indices = _cacheCount == 4 ? QuadIndices : SlicedIndices;
+    }
+
+    private static int[] BuildSlicedIndices()
+    {
+        var indices = new int[54];
+        int n = 0;
+        for (int r = 0; r < 3; r++)
+            for (int c = 0; c < 3; c++)
+            {
+                int bl = r * 4 + c, tl = bl + 4, tr = tl + 1, br = bl + 1;
+                indices[n++] = bl; indices[n++] = tl; indices[n++] = tr;
+                indices[n++] = tr; indices[n++] = br; indices[n++] = bl;
+            }
+        return indices;
+    }
+
+    /// <summary>Whether the local rectangle has an area and the transform neither squashes an axis (scale 0) nor puts it where no number is.</summary>
+    private static bool Drawable(float x0, float y0, float x1, float y1, in Matrix4x4 m)
+        => MathF.Abs(x1 - x0) > 0f && MathF.Abs(y1 - y0) > 0f
+           && !(m.M11 == 0f && m.M12 == 0f && m.M13 == 0f) && !(m.M21 == 0f && m.M22 == 0f && m.M23 == 0f)
+           && float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43);
+
+    private static void Quad(in Matrix4x4 m, float x0, float y0, float x1, float y1, Vector4 uv, Color32 colour, Span<WorldVertex> vertices)
+    {
+        var ax = new Vector3(m.M11, m.M12, m.M13);
+        var ay = new Vector3(m.M21, m.M22, m.M23);
+        var o = new Vector3(m.M41, m.M42, m.M43);
+        vertices[0] = new WorldVertex(o + ax * x0 + ay * y0, colour, new Vector2(uv.X, uv.Y));
+        vertices[1] = new WorldVertex(o + ax * x1 + ay * y0, colour, new Vector2(uv.Z, uv.Y));
+        vertices[2] = new WorldVertex(o + ax * x0 + ay * y1, colour, new Vector2(uv.X, uv.W));
+        vertices[3] = new WorldVertex(o + ax * x1 + ay * y1, colour, new Vector2(uv.Z, uv.W));
     }
 
     /// <summary>The sprite's local rectangle around the pivot, mirrored by the flips.</summary>

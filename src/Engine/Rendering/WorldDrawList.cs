@@ -31,6 +31,7 @@ public sealed class WorldDrawList
     private WorldVertex[] _vertices = new WorldVertex[256];
     private int[] _indices = new int[384];
     private int _vertexCount, _indexCount;
+    private int _cachedVertexCount, _cachedIndexCount;
     private Vector3 _cameraPosition, _cameraForward;
 
     /// <summary>The camera the list was last built for.</summary>
@@ -52,18 +53,27 @@ public sealed class WorldDrawList
     public RenderStatistics Statistics { get; private set; }
 
     /// <summary>Builds the list of <paramref name="camera"/> from renderers that passed the frame's visibility pass and the camera's canvases.</summary>
-    internal void Build(Camera camera, in Frustum frustum, List<Renderer> renderers, List<Canvas> canvases)
+    /// <param name="cameraIndex">The camera's bit in the renderers' visibility masks, or -1 to test every renderer's bounds again.</param>
+    internal void Build(Camera camera, int cameraIndex, in Frustum frustum, List<Renderer> renderers, List<Canvas> canvases)
     {
         Camera = camera;
         _count = _batchCount = 0;
-        _stageVertexCount = _stageIndexCount = 0;
+        _stageVertexCount = _stageIndexCount = _cachedVertexCount = _cachedIndexCount = 0;
         _cameraPosition = camera.Transform.Position;
         _cameraForward = camera.Forward;
+        bool useMask = cameraIndex is >= 0 and < 63;
+        ulong bit = useMask ? 1UL << cameraIndex : 0UL;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (!r.DrawableThisFrame || !camera.DrawsLayer(r.SceneObject.Layer) || !frustum.Intersects(r.FrameBounds)) continue;
-            r.AddDraws(this, camera);
+            if (useMask)
+            {
+                if ((r.CameraMask & bit) == 0) continue;
+            }
+            else if (!r.DrawableThisFrame || !camera.DrawsLayer(r.SceneObject.Layer) || !frustum.Intersects(r.FrameBounds)) continue;
+            // Sprites are most of a scene: their draw is added without a virtual call.
+            if (r is SpriteRenderer sprite) sprite.AddSpriteDraw(this);
+            else r.AddDraws(this, camera);
         }
         for (int i = 0; i < canvases.Count; i++) AddCanvas(canvases[i]);
         SortItems();
@@ -94,11 +104,26 @@ public sealed class WorldDrawList
         _stageIndexCount -= indices;
     }
 
+    /// <summary>Adds an item whose vertices and indices (counting from its first vertex) stay with its renderer until the list is laid out this frame.</summary>
+    internal void AddCached(in DrawItem item)
+    {
+        if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
+        ref var added = ref _items[_count];
+        added = item;
+        added.FromRenderer = true;
+        added.Sequence = _count;
+        _cachedVertexCount += item.VertexCount;
+        _cachedIndexCount += item.IndexCount;
+        _count++;
+    }
+
     internal void Add(in DrawItem item)
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
-        _items[_count] = item;
-        _items[_count].Sequence = _count;
+        ref var added = ref _items[_count];
+        added = item;
+        added.FromRenderer = false;
+        added.Sequence = _count;
         _count++;
     }
 
@@ -132,43 +157,50 @@ public sealed class WorldDrawList
         for (int i = 0; i < _count; i++)
         {
             ref readonly var item = ref _items[i];
-            long primary;
-            float distance;
-            if (item.IsTransparent)
-            {
-                // Transparent after opaque; then layer, order, far before near, queue.
-                primary = (1L << 62) | ((long)(item.SortingLayerValue + 32768) << 32) | (uint)(item.SortingOrder ^ int.MinValue);
-                distance = -item.Distance;
-            }
-            else
-            {
-                primary = item.Queue;
-                distance = item.Distance;
-            }
-            _keys[i] = new SortKey(primary, distance, item.Queue, item.Material.InstanceId, i);
+            _keys[i] = SortKey.Of(in item, i);
         }
         var keys = _keys.AsSpan(0, _count);
         if (!IsSorted(keys) && !TryLastOrder(keys)) keys.Sort();
         Grow(ref _lastOrder, _count);
         for (int i = 0; i < _count; i++)
         {
-            _lastOrder[i] = keys[i].Index;
-            _sorted[i] = _items[keys[i].Index];
+            int index = keys[i].Index;
+            _lastOrder[i] = index;
+            _sorted[i] = _items[index];
         }
         _lastCount = _count;
         (_items, _sorted) = (_sorted, _items);
     }
 
     // A steady scene adds the same items in the same order every frame: last frame's order usually still holds,
-    // and checking that costs one pass instead of a sort.
+    // or nearly (a few sprites crossed), and putting the few right by insertion costs little more than a pass.
     private bool TryLastOrder(Span<SortKey> keys)
     {
         if (_lastCount != keys.Length) return false;
         Grow(ref _keyScratch, keys.Length);
         var reordered = _keyScratch.AsSpan(0, keys.Length);
         for (int i = 0; i < keys.Length; i++) reordered[i] = keys[_lastOrder[i]];
-        if (!IsSorted(reordered)) return false;
+        if (!InsertionSort(reordered, budget: keys.Length)) return false;
         reordered.CopyTo(keys);
+        return true;
+    }
+
+    /// <summary>Sorts by insertion while the moves stay within <paramref name="budget"/>; false (order left partial) once they would not.</summary>
+    internal static bool InsertionSort(Span<SortKey> keys, int budget)
+    {
+        for (int i = 1; i < keys.Length; i++)
+        {
+            if (keys[i - 1].CompareTo(keys[i]) <= 0) continue;
+            var key = keys[i];
+            int j = i - 1;
+            do
+            {
+                if (--budget < 0) return false;
+                keys[j + 1] = keys[j];
+                j--;
+            } while (j >= 0 && keys[j].CompareTo(key) > 0);
+            keys[j + 1] = key;
+        }
         return true;
     }
 
@@ -179,31 +211,74 @@ public sealed class WorldDrawList
         return true;
     }
 
-    private readonly record struct SortKey(long Primary, float Distance, int Queue, int Material, int Index) : IComparable<SortKey>
+    /// <summary>An item's place in the order packed into three unsigned words, compared in turn.</summary>
+    /// <remarks>
+    /// Transparent: the pass bit, sorting layer and order; then far before near and the queue; then the material and
+    /// the item's index. Opaque: the queue; then near before far and the queue; then the material and the index.
+    /// Signed values are offset so unsigned order is their order; distances use their IEEE bits made monotonic.
+    /// </remarks>
+    internal readonly struct SortKey : IComparable<SortKey>
     {
+        private readonly ulong _a, _b, _c;
+
+        private SortKey(ulong a, ulong b, ulong c) { _a = a; _b = b; _c = c; }
+
+        public int Index => (int)(uint)_c;
+
+        public static SortKey Of(in DrawItem item, int index)
+        {
+            uint queue = (uint)item.Queue ^ 0x8000_0000u;
+            ulong a;
+            float distance;
+            if (item.IsTransparent)
+            {
+                a = (1UL << 63) | ((ulong)(uint)(item.SortingLayerValue + 32768) << 32) | ((uint)item.SortingOrder ^ 0x8000_0000u);
+                distance = -item.Distance;
+            }
+            else
+            {
+                a = queue;
+                distance = item.Distance;
+            }
+            ulong b = ((ulong)Monotonic(distance) << 32) | queue;
+            ulong c = ((ulong)((uint)item.Material.InstanceId ^ 0x8000_0000u) << 32) | (uint)index;
+            return new SortKey(a, b, c);
+        }
+
+        // Float bits ordered as unsigned numbers: negatives flipped whole, positives with the sign bit set; -0 is 0.
+        private static uint Monotonic(float f)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(f + 0f);
+            return (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        }
+
         public int CompareTo(SortKey o)
         {
-            int c = Primary.CompareTo(o.Primary);
-            if (c != 0) return c;
-            if ((c = Distance.CompareTo(o.Distance)) != 0) return c;
-            if ((c = Queue.CompareTo(o.Queue)) != 0) return c;
-            if ((c = Material.CompareTo(o.Material)) != 0) return c;
-            return Index.CompareTo(o.Index);
+            if (_a != o._a) return _a < o._a ? -1 : 1;
+            if (_b != o._b) return _b < o._b ? -1 : 1;
+            return _c.CompareTo(o._c);
         }
     }
 
     /// <summary>Copies the items' geometry into drawing order, so a merged batch is one vertex range.</summary>
     private void Lay()
     {
-        Grow(ref _vertices, _stageVertexCount);
-        Grow(ref _indices, _stageIndexCount);
+        Grow(ref _vertices, _stageVertexCount + _cachedVertexCount);
+        Grow(ref _indices, _stageIndexCount + _cachedIndexCount);
         _vertexCount = _indexCount = 0;
         for (int i = 0; i < _count; i++)
         {
             ref var item = ref _items[i];
             if (item.Kind is not (DrawKind.Sprite or DrawKind.Line)) continue;
-            _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
-            var from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
+            ReadOnlySpan<WorldVertex> source;
+            ReadOnlySpan<int> from;
+            if (item.FromRenderer) ((SpriteRenderer)item.Renderer!).CachedGeometry(out source, out from);
+            else
+            {
+                source = _stage.AsSpan(item.FirstVertex, item.VertexCount);
+                from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
+            }
+            source.CopyTo(_vertices.AsSpan(_vertexCount));
             var to = _indices.AsSpan(_indexCount, item.IndexCount);
             for (int k = 0; k < from.Length; k++) to[k] = from[k] + _vertexCount;
             item.FirstVertex = _vertexCount;

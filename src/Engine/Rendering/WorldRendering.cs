@@ -19,6 +19,8 @@ public sealed class WorldRendering
     private readonly List<Canvas> _overlay = new();
     private readonly List<Canvas> _canvasScratch = new();
     private Frustum[] _frusta = new Frustum[4];
+    private Frustum[] _frustaBefore = new Frustum[4];
+    private readonly List<Camera> _camerasBefore = new();
 
     /// <summary>The cameras of the last <see cref="Prepare"/>, in drawing order.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
@@ -44,10 +46,21 @@ public sealed class WorldRendering
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) { r.DrawableThisFrame = false; continue; }
             bool drawable = r.CheckDrawable();
             r.FrameBounds = drawable ? r.Bounds : default;
-            bool visible = false;
+            // Every camera is tested here once; the lists read the answers from the mask instead of testing again.
+            ulong mask = 0;
             if (drawable)
+            {
+                int layer = r.SceneObject.Layer;
                 for (int k = 0; k < _cameras.Count; k++)
-                    if (_cameras[k].IsActiveAndEnabled && _cameras[k].DrawsLayer(r.SceneObject.Layer) && _frusta[k].Intersects(r.FrameBounds)) { visible = true; break; }
+                    if (_cameras[k].IsActiveAndEnabled && _cameras[k].DrawsLayer(layer) && _frusta[k].Intersects(r.FrameBounds))
+                    {
+                        // Bit 63 stands for every camera from the 64th on: those lists test for themselves.
+                        if (k < 63) mask |= 1UL << k;
+                        else { mask |= 1UL << 63; break; }
+                    }
+            }
+            bool visible = mask != 0;
+            r.CameraMask = mask;
             r.DrawableThisFrame = drawable && visible;
             r.SetVisible(visible);
         }
@@ -55,8 +68,16 @@ public sealed class WorldRendering
         _drawable.Clear();
         foreach (var r in _renderers)
             if (r.DrawableThisFrame && EngineObject.IsAlive(r) && r.IsActiveAndEnabled) _drawable.Add(r);
+        _camerasBefore.Clear();
+        _camerasBefore.AddRange(_cameras);
+        Grow(ref _frustaBefore, _cameras.Count);
+        Array.Copy(_frusta, _frustaBefore, _cameras.Count);
         Camera.GetAllByDepth(_cameras);
         FillFrusta();
+        // The masks hold only while the callbacks left the cameras, their order and their views as they were.
+        bool masksHold = _cameras.Count == _camerasBefore.Count;
+        for (int k = 0; masksHold && k < _cameras.Count; k++)
+            masksHold = ReferenceEquals(_cameras[k], _camerasBefore[k]) && _frusta[k].SameAs(in _frustaBefore[k]);
 
         IReadOnlyList<Canvas> order = EngineContext.Current is null ? Array.Empty<Canvas>() : Canvas.DrawOrder;
         _overlay.Clear();
@@ -81,10 +102,15 @@ public sealed class WorldRendering
                 if (root.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(root.WorldCamera, camera)) _canvasScratch.Add(canvas);
                 else if (root.RenderMode == RenderMode.WorldSpace && camera.DrawsLayer(canvas.SceneObject.Layer)) _canvasScratch.Add(canvas);
             }
-            _lists[i].Build(camera, in _frusta[i], _drawable, _canvasScratch);
+            _lists[i].Build(camera, masksHold ? i : -1, in _frusta[i], _drawable, _canvasScratch);
             total += _lists[i].Statistics;
         }
         Statistics = total;
+    }
+
+    private static void Grow<T>(ref T[] array, int needed)
+    {
+        if (needed > array.Length) Array.Resize(ref array, Math.Max(needed, array.Length * 2));
     }
 
     // One view-projection per camera and frame: renderers are tested against its planes.

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Engine.Rendering;
+
+namespace Engine.Tests.Rendering;
+
+/// <summary>Sprites keep their geometry between frames; every change that moves or reshapes one must still reach the list, and nearly sorted lists re-sort right.</summary>
+[Collection("Engine")]
+public sealed class SpriteCacheTests
+{
+    public static TheoryData<string> Changes => new()
+    {
+        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "flip x", "flip y", "sliced", "sliced size",
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_change_after_a_still_frame_is_drawn_as_freshly_built_geometry(string change)
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var parent = new SceneObject("parent");
+        var r = w.SpriteAt("s", 0.5f, 0.25f);
+        r.Transform.SetParent(parent.Transform, true);
+        var other = Sprite.Create(w.Texture, new Rect(0, 0, 8, 16), new Vector2(0f, 1f), 16f, new Vector4(2, 2, 2, 2), Vector4.Zero, false);
+        w.Frame();
+        w.Frame();
+        var before = Drawn(w);
+
+        switch (change)
+        {
+            case "position": r.Transform.Position = new Vector3(-1f, 0.5f, 0f); break;
+            case "parent moves": parent.Transform.Position = new Vector3(1f, -1f, 0f); break;
+            case "parent scales": parent.Transform.LocalScale = new Vector3(2f, 0.5f, 1f); break;
+            case "rotation": r.Transform.LocalRotationZ = 30f; break;
+            case "sprite": r.Sprite = other; break;
+            case "colour": r.Color = new Color(1f, 0f, 0f, 0.5f); break;
+            case "flip x": r.Sprite = other; w.Frame(); before = Drawn(w); r.FlipX = true; break;
+            case "flip y": r.Sprite = other; w.Frame(); before = Drawn(w); r.FlipY = true; break;
+            case "sliced": r.Sprite = other; w.Frame(); before = Drawn(w); r.DrawMode = SpriteDrawMode.Sliced; r.Size = new Vector2(3f, 2f); break;
+            case "sliced size":
+                r.Sprite = other; r.DrawMode = SpriteDrawMode.Sliced; r.Size = new Vector2(3f, 2f);
+                w.Frame(); before = Drawn(w); r.Size = new Vector2(1f, 4f); break;
+        }
+        w.Frame();
+
+        var fresh = new WorldVertex[16];
+        int count = r.BuildGeometry(fresh, new int[54]);
+        var drawn = Drawn(w);
+        Assert.Equal(fresh.AsSpan(0, count).ToArray(), drawn);
+        Assert.NotEqual(before, drawn);
+        Assert.Equal(Bounds(drawn), r.Bounds);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(25)]
+    [InlineData(200)]
+    public void A_list_whose_order_changes_by_a_few_swaps_or_entirely_draws_far_to_near(int swaps)
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        const int count = 120;
+        var sprites = new SpriteRenderer[count];
+        for (int i = 0; i < count; i++) sprites[i] = w.SpriteAt("s" + i, 0f, 0f, z: count - i);
+        w.Frame();
+        w.Frame();
+        var z = new float[count];
+        for (int i = 0; i < count; i++) z[i] = count - i;
+        var random = new Random(swaps);
+        for (int k = 0; k < swaps; k++)
+        {
+            int a = random.Next(count), b = random.Next(count);
+            (z[a], z[b]) = (z[b], z[a]);
+        }
+        for (int i = 0; i < count; i++) sprites[i].Transform.Position = new Vector3(0f, 0f, z[i]);
+        w.Frame();
+
+        var expected = Enumerable.Range(0, count).OrderByDescending(i => z[i]).Select(i => "s" + i).ToArray();
+        Assert.Equal(expected, w.Names(0));
+    }
+
+    private static WorldVertex[] Drawn(WorldFixture w)
+    {
+        var list = w.World.ListOf(0);
+        Assert.Equal(1, list.Items.Length);
+        var item = list.Items[0];
+        return list.Vertices.Slice(item.FirstVertex, item.VertexCount).ToArray();
+    }
+
+    private static Bounds Bounds(WorldVertex[] vertices)
+    {
+        Vector3 min = vertices[0].Position, max = min;
+        foreach (var v in vertices) { min = Vector3.Min(min, v.Position); max = Vector3.Max(max, v.Position); }
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        return b;
+    }
+}

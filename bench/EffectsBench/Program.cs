@@ -100,8 +100,8 @@ public static class Program
                 corners[q + 2] = new ParticleVertex(c + new Vector3(h, h, 0), Vector2.One, colour);
                 corners[q + 3] = new ParticleVertex(c + new Vector3(-h, h, 0), Vector2.UnitY, colour);
                 int k = i * 6;
-                order[k] = q; order[k + 1] = q + 1; order[k + 2] = q + 2;
-                order[k + 3] = q; order[k + 4] = q + 2; order[k + 5] = q + 3;
+                order[k] = q; order[k + 1] = q + 3; order[k + 2] = q + 2;
+                order[k + 3] = q + 2; order[k + 4] = q + 1; order[k + 5] = q;
             }
         });
         Print("particles-quads-10k", quads, quadBaseline);

@@ -208,6 +208,41 @@ public sealed class ParticleRendererTests
         AssertBox(new Vector3(1f - d, 1f - d, -d), new Vector3(1f + d, 1f + d, d), fx.Bounds);
     }
 
+    /// <summary>Game code that pulls every particle onto a point and removes the first one, each frame after the systems moved them.</summary>
+    private sealed class Gather : Behaviour
+    {
+        private Particle[] _buffer = new Particle[16];
+        public Vector3 Point;
+
+        protected internal override void LateUpdate()
+        {
+            var ps = GetComponent<ParticleSystem>()!;
+            int n = ps.GetParticles(_buffer);
+            for (int i = 0; i < n; i++) _buffer[i].Position = Point;
+            if (n > 0) _buffer[0].RemainingLifetime = 0f;
+            ps.SetParticles(_buffer.AsSpan(0, n));
+        }
+    }
+
+    [Fact]
+    public void What_game_code_writes_back_after_the_update_is_drawn_in_the_same_frame()
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var fx = Effect("fx");
+        Place(fx, (-2f, 0f, 1f), (0f, 2f, 1f), (2f, 0f, 1f));
+        fx.SceneObject.AddComponent<Gather>().Point = new Vector3(1f, -1f, 0f);
+
+        w.Frame();
+
+        var list = w.World.ListOf(0);
+        var item = Assert.Single(list.Items.ToArray());
+        Assert.Equal(8, item.VertexCount);
+        foreach (var v in list.Vertices.Slice(item.FirstVertex, 8))
+            Assert.Equal(0.5f, MathF.Max(MathF.Abs(v.Position.X - 1f), MathF.Abs(v.Position.Y + 1f)), 4);
+        Assert.Equal(2, fx.System!.ParticleCount);
+    }
+
     private static void AssertBox(Vector3 min, Vector3 max, Bounds actual)
     {
         Assert.True(Vector3.Distance(min, actual.Min) < 1e-4f && Vector3.Distance(max, actual.Max) < 1e-4f,

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine.Rendering;
 
@@ -39,13 +40,13 @@ public static class ParticleQuads
         var look = new Look(system);
         for (int i = 0; i < count; i++)
         {
-            look.Corners(in particles[i], right, up, out var bl, out var br, out var tr, out var tl, out var colour);
+            var quad = look.Corners(in particles[i], right, up);
             int q = i * 4;
-            v[q] = new ParticleVertex(bl, new Vector2(0f, 0f), colour);
-            v[q + 1] = new ParticleVertex(br, new Vector2(1f, 0f), colour);
-            v[q + 2] = new ParticleVertex(tr, new Vector2(1f, 1f), colour);
-            v[q + 3] = new ParticleVertex(tl, new Vector2(0f, 1f), colour);
-            WriteIndices(ix.Slice(i * 6, 6), firstVertex + q);
+            v[q] = new ParticleVertex(quad.BottomLeft, new Vector2(0f, 0f), quad.Colour);
+            v[q + 1] = new ParticleVertex(quad.BottomRight, new Vector2(1f, 0f), quad.Colour);
+            v[q + 2] = new ParticleVertex(quad.TopRight, new Vector2(1f, 1f), quad.Colour);
+            v[q + 3] = new ParticleVertex(quad.TopLeft, new Vector2(0f, 1f), quad.Colour);
+            WriteIndices(ix, i * 6, firstVertex + q);
         }
         return count;
     }
@@ -64,13 +65,13 @@ public static class ParticleQuads
         var look = new Look(system);
         for (int i = 0; i < count; i++)
         {
-            look.Corners(in particles[first + i], right, up, out var bl, out var br, out var tr, out var tl, out var colour);
+            var quad = look.Corners(in particles[first + i], right, up);
             int q = i * 4;
-            vertices[q] = new WorldVertex(bl, colour, new Vector2(0f, 0f));
-            vertices[q + 1] = new WorldVertex(br, colour, new Vector2(1f, 0f));
-            vertices[q + 2] = new WorldVertex(tr, colour, new Vector2(1f, 1f));
-            vertices[q + 3] = new WorldVertex(tl, colour, new Vector2(0f, 1f));
-            WriteIndices(indices.Slice(i * 6, 6), q);
+            vertices[q] = new WorldVertex(quad.BottomLeft, quad.Colour, new Vector2(0f, 0f));
+            vertices[q + 1] = new WorldVertex(quad.BottomRight, quad.Colour, new Vector2(1f, 0f));
+            vertices[q + 2] = new WorldVertex(quad.TopRight, quad.Colour, new Vector2(1f, 1f));
+            vertices[q + 3] = new WorldVertex(quad.TopLeft, quad.Colour, new Vector2(0f, 1f));
+            WriteIndices(indices, i * 6, q);
         }
         return count;
     }
@@ -83,11 +84,12 @@ public static class ParticleQuads
         return (Vector3.Transform(Vector3.UnitX, rotation), Vector3.Transform(Vector3.UnitY, rotation));
     }
 
-    private static void WriteIndices(Span<int> ix, int bl)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void WriteIndices(Span<int> ix, int k, int bl)
     {
         int br = bl + 1, tr = bl + 2, tl = bl + 3;
-        ix[0] = bl; ix[1] = tl; ix[2] = tr;
-        ix[3] = tr; ix[4] = br; ix[5] = bl;
+        ix[k] = bl; ix[k + 1] = tl; ix[k + 2] = tr;
+        ix[k + 3] = tr; ix[k + 4] = br; ix[k + 5] = bl;
     }
 
     /// <summary>What every quad of one system shares: its space and whether the over-lifetime modules apply.</summary>
@@ -107,11 +109,14 @@ public static class ParticleQuads
             _plain = !system.colorOverLifetime.enabled && !system.sizeOverLifetime.enabled;
         }
 
-        public void Corners(in Particle p, Vector3 right, Vector3 up, out Vector3 bl, out Vector3 br, out Vector3 tr, out Vector3 tl, out Color32 colour)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Quad Corners(in Particle p, Vector3 right, Vector3 up)
         {
             var center = _local ? Vector3.Transform(p.Position, _toWorld) : p.Position;
+            Color32 colour;
             float size;
-            (colour, size) = _plain ? (p.StartColor, p.StartSize) : _system.CurrentLook(in p);
+            if (_plain) { colour = p.StartColor; size = p.StartSize; }
+            else (colour, size) = _system.CurrentLook(in p);
             float half = size * 0.5f;
             Vector3 r, u;
             if (p.Rotation == 0f)
@@ -126,41 +131,55 @@ public static class ParticleQuads
                 r = (right * c + up * s) * half;
                 u = (up * c - right * s) * half;
             }
-            bl = center - r - u;
-            br = center + r - u;
-            tr = center + r + u;
-            tl = center - r + u;
-        }
-
-        /// <summary>A particle's centre in world space and the half size of its quad.</summary>
-        public (Vector3 Center, float Half) Extent(in Particle p)
-        {
-            var center = _local ? Vector3.Transform(p.Position, _toWorld) : p.Position;
-            float size = _plain ? p.StartSize : _system.CurrentLook(in p).Size;
-            return (center, MathF.Abs(size) * 0.5f);
+            return new Quad(center, r, u, colour);
         }
     }
 
+    /// <summary>A quad: its centre and half extents along its right and up, and its colour.</summary>
+    private readonly record struct Quad(Vector3 Center, Vector3 R, Vector3 U, Color32 Colour)
+    {
+        public Vector3 BottomLeft => Center - R - U;
+        public Vector3 BottomRight => Center + R - U;
+        public Vector3 TopRight => Center + R + U;
+        public Vector3 TopLeft => Center - R + U;
+    }
+
     /// <summary>A box holding every quad of the system whichever way a camera faces (each quad within its half diagonal of its centre); false when there are no particles (or none at a finite place).</summary>
+    /// <remarks>A local-space system's box is made around the particles where they are stored and then carried to world
+    /// space as a whole, which spares a transform per particle (and holds the same quads).</remarks>
     public static bool TryGetBounds(ParticleSystem system, out Bounds bounds)
     {
         ArgumentNullException.ThrowIfNull(system);
         var particles = system.LiveParticles;
         bounds = default;
         if (particles.IsEmpty) return false;
-        var look = new Look(system);
+        const float HalfDiagonal = 0.70710678f;
+        var sizes = system.sizeOverLifetime;
+        bool sized = sizes.enabled;
         Vector3 min = new(float.PositiveInfinity), max = new(float.NegativeInfinity);
-        const float Diagonal = 1.41421356f;
         for (int i = 0; i < particles.Length; i++)
         {
-            var (center, half) = look.Extent(in particles[i]);
+            ref readonly var p = ref particles[i];
+            float reach = MathF.Abs(p.StartSize * (sized ? sizes.Evaluate(p.Age) : 1f)) * HalfDiagonal;
             // A particle game code moved to no number draws nowhere; it must not take the others out of view.
-            if (!float.IsFinite(center.X + center.Y + center.Z + half)) continue;
-            var reach = new Vector3(half * Diagonal);
-            min = Vector3.Min(min, center - reach);
-            max = Vector3.Max(max, center + reach);
+            if (!float.IsFinite(p.Position.X + p.Position.Y + p.Position.Z + reach)) continue;
+            var r = new Vector3(reach);
+            min = Vector3.Min(min, p.Position - r);
+            max = Vector3.Max(max, p.Position + r);
         }
         if (min.X > max.X) return false;
+        if (system.main.simulationSpace == ParticleSpace.Local)
+        {
+            var toWorld = Matrix4x4.CreateFromQuaternion(system.Transform.Rotation) * Matrix4x4.CreateTranslation(system.Transform.Position);
+            Vector3 wmin = new(float.PositiveInfinity), wmax = new(float.NegativeInfinity);
+            for (int k = 0; k < 8; k++)
+            {
+                var corner = Vector3.Transform(new Vector3((k & 1) != 0 ? max.X : min.X, (k & 2) != 0 ? max.Y : min.Y, (k & 4) != 0 ? max.Z : min.Z), toWorld);
+                wmin = Vector3.Min(wmin, corner);
+                wmax = Vector3.Max(wmax, corner);
+            }
+            (min, max) = (wmin, wmax);
+        }
         bounds = new Bounds();
         bounds.SetMinMax(min, max);
         return true;

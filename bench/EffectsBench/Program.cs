@@ -4,6 +4,7 @@ using Engine;
 using Engine.Desktop.Audio;
 using Engine.Particles;
 using Engine.Physics;
+using Engine.Rendering;
 using nkast.Aether.Physics2D.Dynamics;
 using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
@@ -100,11 +101,29 @@ public static class Program
                 corners[q + 2] = new ParticleVertex(c + new Vector3(h, h, 0), Vector2.One, colour);
                 corners[q + 3] = new ParticleVertex(c + new Vector3(-h, h, 0), Vector2.UnitY, colour);
                 int k = i * 6;
-                order[k] = q; order[k + 1] = q + 1; order[k + 2] = q + 2;
-                order[k + 3] = q; order[k + 4] = q + 2; order[k + 5] = q + 3;
+                order[k] = q; order[k + 1] = q + 3; order[k + 2] = q + 2;
+                order[k + 3] = q + 2; order[k + 4] = q + 1; order[k + 5] = q;
             }
         });
         Print("particles-quads-10k", quads, quadBaseline);
+
+        // The renderer's share: a camera's draw list built with the same quads (visibility, bounds, quads into the
+        // list, sorting and batching), against the bare quads above; and what a steady frame allocates (goal 0).
+        var cameraObject = new SceneObject("bench camera");
+        cameraObject.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 1000f;
+        ps.SceneObject.AddComponent<ParticleSystemRenderer>();
+        var world = new WorldRendering();
+        double list = Median(frames, world.Prepare);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) world.Prepare();
+        double bytes = (GC.GetAllocatedBytesForCurrentThread() - allocated) / (double)frames;
+        Print("particles-draw-list-10k", list, quadBaseline);
+        Console.WriteLine(FormattableString.Invariant($"bench particles-draw-list-bytes-per-frame {bytes:F0} bytes baseline 0 ratio -"));
+        Console.WriteLine(FormattableString.Invariant($"# particles: {world.ListOf(0).Statistics.Vertices} vertices in {world.ListOf(0).Statistics.DrawCalls} draw call(s); goal: 0 bytes per steady frame; the list adds the bounds pass, the copy into drawing order and batching to the quads"));
+        EngineObject.DestroyImmediate(cameraObject);
         EngineObject.DestroyImmediate(ps.SceneObject);
     }
 

@@ -9,7 +9,7 @@ namespace Engine.Particles;
 /// Particles move in Update by the frame's scaled time (a paused system and a time scale of 0 hold them). Each frame the
 /// live particles age and move first; then the frame's emission joins them at age 0. Game code can read the particles,
 /// change them and write them back (<see cref="GetParticles(Span{Particle})"/>, <see cref="SetParticles(ReadOnlySpan{Particle})"/>);
-/// one written back with no remaining lifetime is removed. Drawing is the renderer's: <see cref="ParticleQuads"/> turns
+/// one written back with no remaining lifetime is removed. Drawing is <see cref="ParticleSystemRenderer"/>'s: <see cref="ParticleQuads"/> turns
 /// the particles into camera-facing quads.
 /// </remarks>
 public sealed class ParticleSystem : Behaviour

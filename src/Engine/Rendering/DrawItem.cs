@@ -8,7 +8,7 @@ public enum DrawKind
 {
     /// <summary>A sub-mesh of a mesh renderer's mesh, through its transform.</summary>
     Mesh,
-    /// <summary>CPU-built quads of a sprite renderer (world-space vertices in the list).</summary>
+    /// <summary>CPU-built quads of a sprite or particle renderer (world-space vertices in the list).</summary>
     Sprite,
     /// <summary>CPU-built strip of a line renderer (world-space vertices in the list).</summary>
     Line,

@@ -9,13 +9,17 @@ namespace Engine.Rendering;
 /// Order: opaque items (queue up to 2500) by queue, then front to back; then transparent items by sorting layer,
 /// order in layer, then back to front. Items that tie on all of those are grouped by material (by instance id),
 /// keeping the order they were added in within a material. Consecutive sprite and line items with the same
-/// material and texture and no property-block values merge into one batch over one vertex range; mesh items with
+/// material and texture and no property-block values merge into one batch over one vertex range (up to
+/// <see cref="MaxBatchVertices"/>); mesh items with
 /// the same mesh, sub-mesh and an instancing material merge into one instanced batch when the device can (block
 /// values are allowed when the shader declares them per instance). A camera or world canvas is one item drawn as
 /// its canvas batches. The lists reuse their storage, so a steady frame allocates nothing.
 /// </remarks>
 public sealed class WorldDrawList
 {
+    /// <summary>The most vertices a merged batch holds: one draw's 16-bit indices count from the batch's first vertex.</summary>
+    public const int MaxBatchVertices = 65535;
+
     private DrawItem[] _items = new DrawItem[64];
     private DrawItem[] _sorted = new DrawItem[64];
     private SortKey[] _keys = new SortKey[64];
@@ -301,7 +305,8 @@ public sealed class WorldDrawList
             switch (first.Kind)
             {
                 case DrawKind.Sprite or DrawKind.Line:
-                    while (end < _count && MergesWith(in first, in _items[end]))
+                    // Merging stops before a batch outgrows one draw, which would leave the whole batch undrawn.
+                    while (end < _count && MergesWith(in first, in _items[end]) && batchVertices + _items[end].VertexCount <= MaxBatchVertices)
                     {
                         batchVertices += _items[end].VertexCount;
                         end++;

@@ -309,7 +309,8 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(2, ParticleQuads.Build(ps, camera, vertices, indices));
 
         Assert.Equal(8, vertices.Count);
-        Assert.Equal([0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7], indices);
+        // Bottom left, top left, top right; top right, bottom right, bottom left: the sprites' winding.
+        Assert.Equal([0, 3, 2, 2, 1, 0, 4, 7, 6, 6, 5, 4], indices);
         // Turned a quarter: the bottom-left corner of the texture sits at the bottom right.
         Assert.Equal(new Vector3(2, 1, 0), Round(vertices[0].Position));
         Assert.Equal(new Vector3(2, 3, 0), Round(vertices[1].Position));

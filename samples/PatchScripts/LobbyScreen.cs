@@ -6,10 +6,10 @@ using Engine.UI;
 namespace PatchScripts;
 
 /// <summary>The lobby: its own canvas above the login scene with the game's dusk scene, a title, the version a player
-/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, and the
+/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the theatre of animated characters and the
 /// parts still to come shown as such) and a button that quits.</summary>
 /// <remarks>
-/// The back key (<see cref="Back"/>) steps out one level: it closes the quit question or the connect panel, and in the
+/// The back key (<see cref="Back"/>) steps out one level: it closes the theatre, the quit question or the connect panel, and in the
 /// lobby itself asks before quitting, since one stray key press must not end the game. An entry still to come is a
 /// picture, not a button: greyed, marked "即将开放", and deaf to the pointer, so it never looks as if it worked. The
 /// patch version may carry a build hash after a "-" (so that clients holding an earlier build of the same version
@@ -37,8 +37,11 @@ public sealed class LobbyScreen
     private readonly SceneObject _root;
 
     private LobbyScreen(SceneObject root, Text title, Text version, Text welcome, UIButton connect, ConnectScreen connectScreen,
-        IReadOnlyList<SceneObject> comingSoon, UIButton quit, SceneObject quitDialog, UIButton quitConfirm, UIButton quitCancel)
+        IReadOnlyList<SceneObject> comingSoon, UIButton quit, SceneObject quitDialog, UIButton quitConfirm, UIButton quitCancel, TheatreScreen? theatre,
+        UIButton? theatreButton)
     {
+        Theatre = theatre;
+        TheatreButton = theatreButton;
         QuitDialog = quitDialog;
         QuitConfirmButton = quitConfirm;
         QuitCancelButton = quitCancel;
@@ -69,6 +72,12 @@ public sealed class LobbyScreen
 
     /// <summary>The connect panel (hidden until <see cref="ConnectButton"/> is clicked).</summary>
     public ConnectScreen Connect { get; }
+
+    /// <summary>The entry "动画剧场": opens the theatre (null, and the entry still to come, when the characters could not be read).</summary>
+    public UIButton? TheatreButton { get; }
+
+    /// <summary>The theatre with the hero and the monster (closed until <see cref="TheatreButton"/> is clicked).</summary>
+    public TheatreScreen? Theatre { get; }
 
     /// <summary>The entries still to come, each marked <see cref="ComingSoon"/>; none takes a click.</summary>
     public IReadOnlyList<SceneObject> ComingSoonEntries { get; }
@@ -138,11 +147,10 @@ public sealed class LobbyScreen
             blocksClicks: false);
         ConnectScreen? panel = null;
         var connect = Entry(root, "connect_entry", -1000, "icon_connect", "连接服务器", "与游戏服务器连线，收发消息", () => panel!.Open());
-        var comingSoon = new[]
-        {
-            Entry(root, "minigame_entry", -1210, "icon_game", "小游戏", "轻松一局，休闲时光", null),
-            Entry(root, "theatre_entry", -1420, "icon_film", "动画剧场", "精彩动画，尽在此处", null),
-        };
+        var theatre = TheatreScreen.Create(root);
+        var theatreEntry = Entry(root, "theatre_entry", -1420, "icon_film", "动画剧场", "勇者与怪物，动作一览", theatre is null ? null : theatre.Open);
+        var comingSoon = new List<SceneObject> { Entry(root, "minigame_entry", -1210, "icon_game", "小游戏", "轻松一局，休闲时光", null) };
+        if (theatre is null) comingSoon.Add(theatreEntry);
         var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(480, 124),
             "退出游戏", 44, "button_red", Color.White, quit);
 
@@ -168,7 +176,8 @@ public sealed class LobbyScreen
             "取消", 40, "button_grey", Color.White, () => dialog.SetActive(false));
         dialog.SetActive(false);
 
-        return new LobbyScreen(root, title, version, welcome, connect!.GetComponent<UIButton>()!, panel, comingSoon, quitButton, dialog, confirm, cancel);
+        return new LobbyScreen(root, title, version, welcome, connect!.GetComponent<UIButton>()!, panel, comingSoon, quitButton, dialog, confirm, cancel,
+            theatre, theatre is null ? null : theatreEntry.GetComponent<UIButton>());
     }
 
     /// <summary>One entry of the lobby's column: a tile with an icon plate, a name and a line under it, at
@@ -210,10 +219,11 @@ public sealed class LobbyScreen
         return tile;
     }
 
-    /// <summary>The back key: closes the quit question, else the connect panel, else asks whether to quit.</summary>
+    /// <summary>The back key: closes the theatre, else the quit question, else the connect panel, else asks whether to quit.</summary>
     public void Back()
     {
-        if (IsAskingToQuit) QuitDialog.SetActive(false);
+        if (Theatre is { IsOpen: true }) Theatre.Close();
+        else if (IsAskingToQuit) QuitDialog.SetActive(false);
         else if (Connect.IsOpen) Connect.Close();
         else QuitDialog.SetActive(true);
     }
@@ -222,5 +232,9 @@ public sealed class LobbyScreen
     public void SetWelcome(string text) => Welcome.Content = text;
 
     /// <summary>Removes the lobby.</summary>
-    public void Destroy() => EngineObject.Destroy(_root);
+    public void Destroy()
+    {
+        Theatre?.Destroy();
+        EngineObject.Destroy(_root);
+    }
 }

@@ -127,7 +127,9 @@ public static class Program
 
         using (host)
         using (var canvases = new UIRenderer())
-        using (canvases.Attach(host))
+        // The scene renderer draws the world's cameras (the game's characters) and then the canvases through the canvas renderer.
+        using (var scene = new SceneRenderer(canvases))
+        using (scene.Attach(host))
         using (DesktopAndroidRuntime.Install())
         using (NetworkWiring.Install(host.Context, TrustedRoots.Shared, settings.NetworkLogLevel))
         {

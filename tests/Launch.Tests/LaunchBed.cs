@@ -43,7 +43,7 @@ internal sealed record LaunchOptions
     /// <summary>The screen size of the headless engine (and of the window).</summary>
     public (int Width, int Height) Screen { get; init; } = (540, 960);
 
-    /// <summary>Run in a real window with the canvas renderer instead of headless (needs a display).</summary>
+    /// <summary>Run in a real window with the scene and canvas renderers instead of headless (needs a display).</summary>
     public bool Windowed { get; init; }
 
     /// <summary>The package manager's window for the slowest acceptable download; its default when null.</summary>
@@ -105,6 +105,7 @@ internal sealed class LaunchBed : IDisposable
     private HeadlessHost? _headless;
     private DesktopHost? _window;
     private UIRenderer? _renderer;
+    private SceneRenderer? _scene;
 
     /// <summary>The headless host; a windowed bed has none.</summary>
     public HeadlessHost Host => _headless ?? throw new InvalidOperationException("A windowed bed has no headless host.");
@@ -353,7 +354,9 @@ internal sealed class LaunchBed : IDisposable
                 ShowFrameCounter = false,
             });
             _renderer = new UIRenderer();
-            _renderer.Attach(_window);
+            // As the app draws: the world's cameras, then the canvases.
+            _scene = new SceneRenderer(_renderer);
+            _scene.Attach(_window);
         }
         else
         {
@@ -381,7 +384,9 @@ internal sealed class LaunchBed : IDisposable
         PackageManager.Shutdown();
         _headless?.Dispose();
         _headless = null;
-        // The renderer holds GPU objects of the window: it goes before the window closes.
+        // The renderers hold GPU objects of the window: they go before the window closes.
+        _scene?.Dispose();
+        _scene = null;
         _renderer?.Dispose();
         _renderer = null;
         _window?.Dispose();

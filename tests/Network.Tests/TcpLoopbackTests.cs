@@ -9,52 +9,6 @@ namespace Network.Tests;
 
 public class TcpLoopbackTests
 {
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // compressed both ways: bodies of 18 bytes and more carry bit 30
-    public void Ten_thousand_messages_each_way_arrive_in_order_on_the_main_thread(bool compress)
-    {
-        using var lo = new Loopback(new GameServerOptions { Compress = compress, RecordMessages = true });
-        var session = lo.NewSession(compress);
-        var seen = new List<int>();
-        bool offThread = false;
-        session.Listen<echo_result>(2, m =>
-        {
-            offThread |= Environment.CurrentManagedThreadId != lo.Loop.ThreadId;
-            seen.Add(m.seq);
-            if (m.text.Length != m.seq % 40) offThread = true;
-        });
-        lo.Connect(session);
-        const int count = 10_000;
-        for (int i = 0; i < count; i++) session.Send(new rpc_server_echo { seq = i, text = new string('t', i % 40) });
-        lo.Loop.Expect(() => seen.Count == count, "10,000 echo replies", timeoutSeconds: 30);
-        Assert.False(offThread);
-        Assert.Equal(Enumerable.Range(0, count), seen);
-        Assert.Equal(count, lo.Server.MessagesVerified);
-        Assert.Equal(0, lo.Server.CheckByteErrors);
-        Assert.Equal(Enumerable.Range(0, count), lo.Server.Received.Select(m => m.Seq));
-    }
-
-    [Fact]
-    public void A_push_of_ten_thousand_messages_arrives_whole()
-    {
-        using var lo = new Loopback(new GameServerOptions { Compress = true });
-        var session = lo.NewSession(compress: true);
-        int next = 0;
-        int done = -1;
-        session.Listen<push_message>(4, m =>
-        {
-            Assert.Equal(next++, m.seq);
-            Assert.Equal(100, m.payload.Length);
-        });
-        session.Listen<push_done>(5, m => done = m.count);
-        lo.Connect(session, "localhost:" + lo.Server.Port); // host:port without a scheme
-        session.Send(new rpc_server_push { count = 10_000, size = 100 });
-        lo.Loop.Expect(() => done >= 0, "push_done", timeoutSeconds: 30);
-        Assert.Equal(10_000, done);
-        Assert.Equal(10_000, next);
-    }
-
     [Fact]
     public void Without_a_stable_connection_a_reset_reports_onError_at_once_and_the_sender_ends()
     {

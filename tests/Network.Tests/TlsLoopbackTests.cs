@@ -18,23 +18,6 @@ public sealed class TlsLoopbackTests : IDisposable
         _ca.Dispose();
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // with the stable connection inside TLS
-    public void Messages_go_both_ways_inside_TLS_when_the_local_authority_is_trusted(bool stable)
-    {
-        using var lo = new Loopback(new GameServerOptions { Certificate = _certificate, StableConnection = stable, Compress = true });
-        var session = lo.NewSession(compress: true, stable: stable ? new StableConnection("zone", 2, 1 << 16) : null,
-            tlsHost: "localhost", validation: CustomRootTrust.CreateCallback([_ca.PublicCertificate()]));
-        var seen = new List<int>();
-        session.Listen<echo_result>(2, m => seen.Add(m.seq));
-        lo.Connect(session);
-        for (int i = 0; i < 500; i++) session.Send(new rpc_server_echo { seq = i, text = new string('z', i % 64) });
-        lo.Loop.Expect(() => seen.Count == 500, "500 echo replies");
-        Assert.Equal(Enumerable.Range(0, 500), seen);
-        Assert.Equal(0, lo.Server.CheckByteErrors);
-    }
-
     [Fact]
     public void A_wrong_host_name_is_rejected()
     {

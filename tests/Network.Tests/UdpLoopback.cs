@@ -20,6 +20,7 @@ public sealed class UdpLoopback : IDisposable
         {
             Compress = options.Compress,
             SchemaText = options.SchemaText,
+            RecordMessages = options.RecordMessages,
             Log = line => log.Log(NetworkLogLevel.Info, "server: " + line),
         });
         Server.Start();

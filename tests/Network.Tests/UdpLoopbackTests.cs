@@ -12,8 +12,7 @@ namespace Network.Tests;
 public class UdpLoopbackTests
 {
     [Theory]
-    [InlineData(0.0, 0.0, 0.0, false)] // a clean path
-    [InlineData(0.0, 0.0, 0.0, true)] // compressed both ways
+    // The clean path, plain and compressed, is one of the rows of EveryTransportTests.
     [InlineData(0.15, 0.05, 0.10, false)] // 15% loss each way, some duplicates, a tenth held back and overtaken
     [InlineData(0.15, 0.05, 0.10, true)]
     public void Five_hundred_small_messages_and_one_of_100_KB_arrive_intact_and_in_order(double loss, double duplicate, double reorder, bool compress)
@@ -30,11 +29,7 @@ public class UdpLoopbackTests
         lo.Connect(session);
         const int small = 500;
         for (int i = 0; i < small; i++) session.Send(new rpc_server_echo { seq = i, text = "m" + i });
-        var random = new Random(3);
-        string big = string.Create(100 * 1024, random, (span, r) =>
-        {
-            for (int i = 0; i < span.Length; i++) span[i] = (char)('a' + r.Next(26));
-        });
+        string big = TransportBed.LetterNoise(100 * 1024, seed: 3);
         session.Send(new rpc_server_echo { seq = small, text = big });
 
         lo.Loop.Expect(() => seen.Count == small + 1, "501 echo replies", timeoutSeconds: 60, describe: () => $"{seen.Count} replies; server verified {lo.Server.MessagesVerified}");

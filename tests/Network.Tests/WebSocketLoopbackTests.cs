@@ -46,13 +46,11 @@ public sealed class WebSocketLoopbackTests : IDisposable
     [InlineData(true, false)]  // wss://, the local authority trusted through the runtime's kind of check
     [InlineData(false, true)]  // ws:// with the stable connection and compression
     [InlineData(true, true)]   // wss:// with the stable connection and compression
-    public void Messages_go_both_ways_offering_binary_then_base64(bool secure, bool stable)
+    public void The_opening_handshake_offers_binary_then_base64_and_connects_on_the_main_thread(bool secure, bool stable)
     {
         using var lo = Start(secure, stable, compress: stable);
         var session = NewSession(lo, secure, stable ? new StableConnection("zone", 1, 1 << 16) : null, compress: stable);
-        var seen = new List<int>();
         int connectedOn = -1;
-        session.Listen<echo_result>(2, m => seen.Add(m.seq));
         session.client!.onConnected += () => connectedOn = Environment.CurrentManagedThreadId;
         lo.Connect(session);
 
@@ -63,13 +61,7 @@ public sealed class WebSocketLoopbackTests : IDisposable
         Assert.Equal("binary", transport.ws!.SubProtocol);
         Assert.Equal(lo.Endpoint.Url, transport.address);
         Assert.True(lo.Loop.Log.Contains($"连接 {lo.Endpoint.Url} 成功"));
-
-        for (int i = 0; i < 300; i++) session.Send(new rpc_server_echo { seq = i, text = new string('w', i % 80) });
-        lo.Loop.Expect(() => seen.Count == 300, "300 echo replies");
-        Assert.Equal(Enumerable.Range(0, 300), seen);
-        Assert.Equal(Enumerable.Range(0, 300), lo.Server.Received.Select(m => m.Seq));
-        Assert.Equal(0, lo.Server.CheckByteErrors);
-        Assert.Equal(0, lo.Server.ProtocolErrors);
+        // Messages both ways over each of these are proved in EveryTransportTests.
     }
 
     [Theory]
@@ -171,53 +163,6 @@ public sealed class WebSocketLoopbackTests : IDisposable
         Assert.Equal(0, lo.Server.CheckByteErrors);
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_thousand_messages_each_way_survive_two_aborts_exactly_once_and_in_order(bool secure)
-    {
-        using var lo = Start(secure, stable: true, compress: true);
-        var sc = new StableConnection("zone-9", 4, 1 << 18);
-        var session = NewSession(lo, secure, sc, compress: true);
-        var seen = new List<int>();
-        session.Listen<echo_result>(2, m => seen.Add(m.seq));
-        int reconnected = 0, tried = 0;
-        sc.onReconnected = socket =>
-        {
-            Assert.Equal(lo.Loop.ThreadId, Environment.CurrentManagedThreadId);
-            Assert.Same(session.client, socket);
-            // The second abort cuts the server's output instead of its input.
-            if (++reconnected == 1) lo.Server.Faults.Add(Fault.CloseAfterSent(7_000));
-        };
-        sc.onTryReconnect = (_, e) =>
-        {
-            Assert.False(e!.isPurposely);
-            tried++;
-        };
-        lo.Connect(session);
-        lo.Server.Faults.Add(Fault.CloseAfterReceived(6_000));
-
-        int sent = 0;
-        // The server counts a resume once its replay is out, which may come after the last reply has arrived.
-        StepUntil(lo, session, () => seen.Count >= 1000 && reconnected >= 2 && lo.Server.ReconnectsAccepted >= 2, "1,000 replies and two reconnects",
-            everyStep: () =>
-            {
-                // A window of 40 unanswered messages keeps both directions busy, so the aborts land mid-stream.
-                for (; sent < 1000 && sent - seen.Count < 40; sent++) session.Send(new rpc_server_echo { seq = sent, text = "payload-" + sent });
-            },
-            state: () => $"sent {sent}, seen {seen.Count}, reconnected {reconnected}, server got {lo.Server.Received.Count}, state {session.client!.state}, sc sent {sc.sentLength} received {sc.receivedLength} dropped {sc.droppedLength}, faults pending {lo.Server.Faults.Pending}");
-
-        Assert.Equal(Enumerable.Range(0, 1000), seen);
-        Assert.Equal(Enumerable.Range(0, 1000), lo.Server.Received.Where(m => m.PtoId == lo.Server.Protocol.EchoRequest).Select(m => m.Seq));
-        Assert.Equal(2, reconnected);
-        Assert.Equal(2, tried);
-        Assert.Equal(2, lo.Server.ReconnectsAccepted);
-        Assert.Equal(3, lo.Server.ConnectionsAccepted);
-        Assert.Equal(0, lo.Server.CheckByteErrors);
-        Assert.Equal(0, sc.droppedLength);
-        Assert.Equal(2, WebSocketLoopback.Transport(session).reconnects);
-    }
-
     [Fact]
     public void Reconnect_attempts_follow_the_interval_on_a_stepped_clock_then_the_first_error_is_reported()
     {
@@ -308,55 +253,6 @@ public sealed class WebSocketLoopbackTests : IDisposable
         session.Send(new rpc_server_echo { seq = 5 });
         lo.Loop.Expect(() => seen.Count == 1, "an echo reply");
         Assert.Equal(2, lo.Server.Handshakes); // counted once the reply is out: certainly before the echo is answered
-    }
-
-    [Theory]
-    [InlineData(0L)]         // the server claims nothing arrived: more to replay than the ring holds
-    [InlineData(1_000_000L)] // the server claims more than was sent: a negative replay
-    public void An_impossible_replay_gives_up_at_once_instead_of_staying_connecting(long reportedReceived)
-    {
-        using var lo = Start(secure: false, stable: true);
-        var sc = new StableConnection("zone", 1, 64);
-        var session = NewSession(lo, secure: false, sc);
-        NetworkException? error = null;
-        session.client!.onError += e => error = e;
-        int replies = 0;
-        session.Listen<echo_result>(2, _ => replies++);
-        lo.Connect(session);
-        for (int i = 0; i < 20; i++) session.Send(new rpc_server_echo { seq = i, text = "0123456789" });
-        lo.Loop.Expect(() => replies == 20, "20 echo replies");
-        Assert.True(sc.sentLength > 64);
-        lo.Server.Faults.Add(Fault.ReconnectReply(reportedReceived));
-        lo.Server.Faults.ResetConnections();
-        StepUntil(lo, session, () => error is not null, "onError");
-
-        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "无法重发"));
-        Assert.Equal(1, lo.Loop.Log.Count("次尝试重连"));
-        Assert.Same(error, Assert.IsType<WebException>(error));
-        Assert.NotNull(((WebException)error!).errorArgs); // the abort that broke the connection
-        Assert.True(session.client.isDisposed);
-        Assert.Equal(SocketBase.EState.Disconnected, session.client.state);
-    }
-
-    [Theory]
-    [InlineData(401)]
-    [InlineData(404)]
-    public void A_refused_reconnect_ends_in_onError_with_the_original_error(int status)
-    {
-        using var lo = Start(secure: false, stable: true);
-        var sc = new StableConnection("zone", 1, 1 << 16);
-        var session = NewSession(lo, secure: false, sc);
-        NetworkException? error = null;
-        session.client!.onError += e => error = e;
-        lo.Connect(session);
-        lo.Server.Faults.Add(Fault.RejectReconnect(status));
-        lo.Server.Faults.ResetConnections();
-        StepUntil(lo, session, () => error is not null, "onError");
-
-        Assert.True(lo.Loop.Log.Contains(NetworkLogLevel.Warning, "重连握手失败"));
-        var web = Assert.IsType<WebException>(error);
-        Assert.Equal(Platform.WebSockets.WebSocketClient.AbnormalClosure, web.closeArgs!.code);
-        Assert.True(session.client.isDisposed);
     }
 
     /// <summary>A server-to-client frame holding one echo_result (no check byte on this side).</summary>

@@ -178,14 +178,15 @@ public class CacheSkeletonAnimation : SkeletonAnimation
         var skeleton = Skeleton!;
         if (!_materialChecked) CheckMaterialSkeletonProp();
         _frameNeedCache = DecideCache();
-        state.Update(deltaTime * TimeScale, _frameNeedCache ? SkeletonAnimCacheManager.GetSkeletonSampleInterval(skeleton.Data) : 0f);
+        float interval = _frameNeedCache ? SkeletonAnimCacheManager.GetSkeletonSampleInterval(skeleton.Data) : 0f;
+        state.Update(deltaTime * TimeScale, interval);
         if (UpdateMode == SkeletonUpdateMode.OnlyAnimationStatus)
         {
             state.ApplyEventTimelinesOnly(skeleton, issueEvents: false);
             return;
         }
         BeforeApply?.Invoke(this);
-        BeginCacheFrame();
+        BeginCacheFrame(interval);
         if (UpdateMode == SkeletonUpdateMode.OnlyEventTimelines) state.ApplyEventTimelinesOnly(skeleton, issueEvents: true);
         else if (_frameNeedCache && _cacheVisitor!.HasApplyCache())
         {
@@ -324,7 +325,7 @@ public class CacheSkeletonAnimation : SkeletonAnimation
         return _needCacheAnimations.Contains(entry.Animation.Name);
     }
 
-    private void BeginCacheFrame()
+    private void BeginCacheFrame(float interval)
     {
         _cacheVisitor ??= new SkeletonAnimCacheFrameVisitor();
         if (!_frameNeedCache)
@@ -335,7 +336,7 @@ public class CacheSkeletonAnimation : SkeletonAnimation
         var skeleton = Skeleton!;
         _renderPosAndScale = new Vector4(skeleton.X, skeleton.Y, skeleton.ScaleX, skeleton.ScaleY);
         float time = Math.Min(_curTrack!.AnimationTime, _curAnim!.Duration);
-        _cacheVisitor.Begin(time, skeleton, _curAnim, PremultipliedVertexColors, SkeletonAnimCacheManager.GetSkeletonSampleInterval(skeleton.Data));
+        _cacheVisitor.Begin(time, skeleton, _curAnim, PremultipliedVertexColors, interval);
     }
 
     private static bool IsWhite(ColorRgba c)

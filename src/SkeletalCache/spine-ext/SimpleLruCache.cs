@@ -90,6 +90,14 @@ public sealed class SimpleLruCache<T> : IEnumerable<ILruNode<T>> where T : notnu
         return true;
     }
 
+    /// <summary>Makes a stored node the most recently used, as finding it would (nothing for a node not stored).</summary>
+    internal void MarkUsed(ILruNode<T> node)
+    {
+        if (node.pre is null || ReferenceEquals(node.pre, _head)) return;
+        Unlink(node);
+        LinkFront(node);
+    }
+
     /// <summary>Releases and forgets the node under <paramref name="key"/>, if any.</summary>
     /// <exception cref="InvalidOperationException">The store is busy with another change.</exception>
     public void Remove(T key)

@@ -42,7 +42,7 @@ public sealed class SkeletonAnimCacheFrameVisitor
         var previous = _animCache;
         _sampleInterval = Math.Max(sampleInterval, MinSampleInterval);
         _frame = SkeletonAnimCacheManager.CalcFrameIndex(time, _sampleInterval);
-        _animCache = SkeletonAnimCacheManager.GetAnimCache(skeleton.Data, animation, skeleton.Skin, pmaVertexColors, sampleInterval);
+        _animCache = SkeletonAnimCacheManager.GetAnimCache(previous, skeleton.Data, animation, skeleton.Skin, pmaVertexColors, sampleInterval);
         _skeleton = skeleton;
         _animation = animation;
         _isBegan = true;

@@ -37,6 +37,19 @@ public static class SkeletonAnimCacheManager
         return entry;
     }
 
+    /// <summary><see cref="GetAnimCache"/> for a caller that already holds an entry: the same entry when it is still stored
+    /// under the same key (marked most recently used, as a lookup would), without the lookup.</summary>
+    internal static SkeletonAnimCache GetAnimCache(SkeletonAnimCache? held, SkeletonData skeletonData, SkeletalAnimation animation, Skin? skin, bool pmaVertexColors, float sampleInterval)
+    {
+        if (held is { IsValid: true } && ReferenceEquals(held.Data, skeletonData) && ReferenceEquals(held.Skin, skin ?? skeletonData.DefaultSkin)
+            && string.Equals(held.name, animation.Name, StringComparison.Ordinal))
+        {
+            Cache.MarkUsed(held);
+            return held;
+        }
+        return GetAnimCache(skeletonData, animation, skin, pmaVertexColors, sampleInterval);
+    }
+
     /// <summary>The frame index of an animation time: the time over the interval rounded to the nearest whole number,
     /// halves to the even one.</summary>
     public static int CalcFrameIndex(float animationTime, float sampleInterval)
@@ -132,7 +145,7 @@ public static class SkeletonAnimCacheManager
     public static bool IsUseInstancing() => RenderDevice.SupportsInstancing;
 
     /// <summary>The stored entries from the most to the least recently used.</summary>
-    internal static IEnumerable<SkeletonAnimCache> Entries => Cache.Cast<SkeletonAnimCache>();
+    public static IEnumerable<SkeletonAnimCache> Entries => Cache.Cast<SkeletonAnimCache>();
 
     private static void RemoveCollected()
     {

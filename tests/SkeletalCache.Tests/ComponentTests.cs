@@ -184,6 +184,42 @@ public sealed class ComponentTests : IDisposable
     }
 
     [Fact]
+    public void Seen_again_a_cached_skeleton_catches_up_from_the_cache_before_the_frame_is_drawn()
+    {
+        var world = new WorldRendering();
+        var cameraObj = new SceneObject("camera");
+        cameraObj.Transform.Position = new Vector3(0f, 0f, -10f);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 3f;
+        var s = _bed.Spawn("s", "swing", cached: true);
+        var twin = _bed.Spawn("twin", "swing", cached: false);
+        void Frame() { _bed.Frame(); world.Prepare(); }
+        for (int f = 0; f < 32; f++) Frame();
+        Assert.True(s.MeshRenderer!.IsVisible);
+
+        // Out of sight nothing moves; the twin is held out of sight with it.
+        s.Transform.Position = new Vector3(50f, 0f, 0f);
+        twin.Transform.Position = new Vector3(-50f, 0f, 0f);
+        Frame();
+        Assert.Equal(Engine.Skeletons.SkeletonUpdateMode.Nothing, s.UpdateMode);
+        float t = s.state!.GetCurrent(0)!.TrackTime;
+        for (int f = 0; f < 5; f++) Frame();
+        Assert.Equal(t, s.state.GetCurrent(0)!.TrackTime);
+
+        // Back in sight: a full update at once, pose and mesh from the cache, before the frame's lists are built.
+        long served = s.CachedMeshFrames, builds = Builds(s);
+        s.Transform.Position = Vector3.Zero;
+        twin.Transform.Position = new Vector3(0.5f, 0f, 0f);
+        world.Prepare();
+        Assert.Equal(Engine.Skeletons.SkeletonUpdateMode.FullUpdate, s.UpdateMode);
+        Assert.Equal(served + 1, s.CachedMeshFrames);
+        Assert.Equal(builds, Builds(s));
+        Assert.Equal(twin.state!.GetCurrent(0)!.TrackTime, s.state.GetCurrent(0)!.TrackTime);
+        Poses.AssertSame(twin.Skeleton!, s.Skeleton!, "seen again");
+    }
+
+    [Fact]
     public void Shared_variants_are_named_for_what_differs_and_a_shader_takes_at_most_320_keywords()
     {
         var shader = Shader.Declare("Test/Keywords", ShaderRenderState.Transparent, ShaderProperty.Texture("_MainTex"));

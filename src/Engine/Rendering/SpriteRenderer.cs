@@ -96,10 +96,17 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         set { _size = value; _stateVersion++; }
     }
 
-    // Loading and clips write the field directly, past the setter.
-    void ISerializationCallbacks.OnAfterDeserialize() => _color32 = _color;
+    // Loading and clips write the field directly, past the setter: the kept quad carries the old colour until the
+    // state moves on.
+    void ISerializationCallbacks.OnAfterDeserialize() => ColorWritten();
 
-    protected internal override void OnAnimationPropertiesApplied() => _color32 = _color;
+    protected internal override void OnAnimationPropertiesApplied() => ColorWritten();
+
+    private void ColorWritten()
+    {
+        _color32 = _color;
+        _stateVersion++;
+    }
 
     protected internal override void Awake()
     {

@@ -220,6 +220,23 @@ public sealed class ComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_skeleton_made_again_takes_the_cached_pose_even_at_the_frame_its_old_skeleton_last_showed()
+    {
+        var s = _bed.Spawn("s", "swing", cached: true);
+        var twin = _bed.Spawn("twin", "swing", cached: false);
+        _bed.Frames(40);
+        float t = s.state!.GetCurrent(0)!.TrackTime;
+        s.Initialize(overwrite: true, quiet: false);
+        Assert.NotSame(twin.Skeleton, s.Skeleton);
+        // The new state starts one step before the frame the old skeleton showed last.
+        s.state!.GetCurrent(0)!.TrackTime = t - CacheBed.Interval;
+        twin.state!.GetCurrent(0)!.TrackTime = t - CacheBed.Interval;
+        _bed.Frame();
+        Assert.True(s.FrameNeedCache);
+        Poses.AssertSame(twin.Skeleton!, s.Skeleton!, "made again");
+    }
+
+    [Fact]
     public void Shared_variants_are_named_for_what_differs_and_a_shader_takes_at_most_320_keywords()
     {
         var shader = Shader.Declare("Test/Keywords", ShaderRenderState.Transparent, ShaderProperty.Texture("_MainTex"));

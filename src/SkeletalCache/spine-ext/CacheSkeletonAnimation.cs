@@ -97,7 +97,9 @@ public class CacheSkeletonAnimation : SkeletonAnimation
         _curAnim = null;
         _frameNeedCache = false;
         _materialChecked = false;
+        // The new skeleton has none of the poses the visitor put on the old one.
         _cacheVisitor?.End();
+        _cacheVisitor?.InterruptCacheUse();
         if (!PrepareSkeleton()) return;
         state = new CacheAnimationState(base.AnimationState!);
         wasUpdatedAfterInit = false;

@@ -8,7 +8,8 @@ namespace Engine.UI;
 /// <remarks>
 /// Pressing on the field selects it (focus); selecting anything else, or pressing on nothing, takes the focus away.
 /// While focused, the characters typed since the last frame are appended (up to <see cref="CharacterLimit"/>, control
-/// characters left out), Backspace removes the last character (a surrogate pair as one), and Enter raises
+/// characters left out), Backspace removes the last character (a surrogate pair as one; held, it repeats as the typed
+/// text does), and Enter (the event system's submit) raises
 /// <see cref="onSubmit"/> and <see cref="onEndEdit"/> and gives the focus up. <see cref="Placeholder"/> shows while the text is
 /// empty and the field is not focused. The caret (<see cref="Caret"/>, a graphic the field places) stands after the last
 /// character and blinks while focused.
@@ -124,15 +125,24 @@ public class SdfInputField : Selectable, IPointerClickHandler, ISubmitHandler
             DeactivateInputField();
             return;
         }
+        // The window's typed text carries Backspace as '\b' where it fell (and repeated while held); a source that
+        // reports only key presses (a script) gets its Backspace from the pressed keys instead.
         string typed = Input.TypedText;
         var next = _text;
-        foreach (var key in Input.KeysPressed)
-            if (key == Key.Backspace) next = RemoveLast(next);
+        if (typed.IndexOf('\b') < 0)
+            foreach (var key in Input.KeysPressed)
+                if (key == Key.Backspace) next = RemoveLast(next);
         if (typed.Length > 0)
         {
             var sb = new StringBuilder(next);
             foreach (char c in typed)
-                if (!char.IsControl(c)) sb.Append(c);
+            {
+                if (c == '\b')
+                {
+                    if (sb.Length > 0) sb.Length -= sb.Length > 1 && char.IsLowSurrogate(sb[^1]) && char.IsHighSurrogate(sb[^2]) ? 2 : 1;
+                }
+                else if (!char.IsControl(c)) sb.Append(c);
+            }
             next = sb.ToString();
         }
         if (!string.Equals(next, _text, StringComparison.Ordinal))

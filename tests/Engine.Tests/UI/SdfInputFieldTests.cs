@@ -98,6 +98,15 @@ public sealed class SdfInputFieldTests
         bed.Ui.Click(new Vector2(700, 500));
         Assert.False(bed.Field.IsFocused);
         Assert.Equal(new[] { "abc" }, bed.Ends);
+        // The window reports Backspace in the typed text too, where it fell: it counts once.
+        bed.Field.Text = "xyz";
+        bed.Ui.Click(new Vector2(200, 130));
+        bed.Ui.Input.PressKey(Key.Backspace);
+        bed.Ui.Input.Type("\b\bq");
+        bed.Ui.Step();
+        bed.Ui.Input.ReleaseKey(Key.Backspace);
+        Assert.Equal("xq", bed.Field.Text);
+        bed.Field.DeactivateInputField();
         bed.Field.Text = "";
         bed.Ui.Step();
         Assert.True(bed.Placeholder.Enabled);

@@ -124,6 +124,23 @@ internal sealed class ConnectPanelBed : IDisposable
         Bed.StepFrame();
     }
 
+    /// <summary>Moves the pointer to <paramref name="screen"/>, then presses and releases the left button there, a frame each.</summary>
+    public void ClickAtScreen(Vector2 screen)
+    {
+        _input!.Pointer = screen;
+        Bed.StepFrame();
+        _input.Press(0);
+        Bed.StepFrame();
+        Release();
+    }
+
+    /// <summary>Types <paramref name="text"/> in the next frame, and steps it.</summary>
+    public void Type(string text)
+    {
+        _input!.Type(text);
+        Bed.StepFrame();
+    }
+
     /// <summary>Lets go of the left pointer button, and steps a frame.</summary>
     public void Release()
     {

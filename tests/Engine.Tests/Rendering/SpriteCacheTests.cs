@@ -10,8 +10,11 @@ public sealed class SpriteCacheTests
 {
     public static TheoryData<string> Changes => new()
     {
-        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "flip x", "flip y", "sliced", "sliced size",
+        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "animated colour", "loaded colour", "flip x", "flip y", "sliced", "sliced size",
     };
+
+    private static readonly System.Reflection.FieldInfo ColourField =
+        typeof(SpriteRenderer).GetField("_color", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -35,6 +38,9 @@ public sealed class SpriteCacheTests
             case "rotation": r.Transform.LocalRotationZ = 30f; break;
             case "sprite": r.Sprite = other; break;
             case "colour": r.Color = new Color(1f, 0f, 0f, 0.5f); break;
+            // A clip (or loading) writes the saved field past the setter, then tells the renderer.
+            case "animated colour": ColourField.SetValue(r, new Color(0f, 1f, 0f, 1f)); r.OnAnimationPropertiesApplied(); break;
+            case "loaded colour": ColourField.SetValue(r, new Color(0f, 0f, 1f, 1f)); ((ISerializationCallbacks)r).OnAfterDeserialize(); break;
             case "flip x": r.Sprite = other; w.Frame(); before = Drawn(w); r.FlipX = true; break;
             case "flip y": r.Sprite = other; w.Frame(); before = Drawn(w); r.FlipY = true; break;
             case "sliced": r.Sprite = other; w.Frame(); before = Drawn(w); r.DrawMode = SpriteDrawMode.Sliced; r.Size = new Vector2(3f, 2f); break;

@@ -31,6 +31,14 @@ public sealed class Shader
     /// <summary>What a renderer draws with when its own shader cannot: a loud magenta.</summary>
     public const string ErrorName = "Hidden/Error";
 
+    /// <summary>Heads-up bars drawn as world meshes: texture times vertex colour, plus the blink colour that each vertex
+    /// carries in texture channel 1 (rgb added, weighted by its alpha, inside the texture's coverage).</summary>
+    public const string HudBarName = "Hud/ProgressBar";
+
+    /// <summary>Effects (particles, sprites): texture times vertex colour times "_TintColor", alpha blended; fading an
+    /// effect lowers the tint's alpha.</summary>
+    public const string ParticlesTintName = "Particles/Tint";
+
     static Shader()
     {
         Register(DefaultUIName, "_Color", "_MainTex");
@@ -40,6 +48,9 @@ public sealed class Shader
             ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_Color", Color.White, perInstance: true));
         Declare(UnlitColorName, ShaderRenderState.Opaque, ShaderProperty.Colour("_Color", Color.White, perInstance: true));
         Declare(ErrorName, ShaderRenderState.Opaque with { Cull = CullMode.Off });
+        Declare(HudBarName, ShaderRenderState.Transparent, ShaderProperty.Texture("_MainTex"));
+        Declare(ParticlesTintName, ShaderRenderState.Transparent,
+            ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_TintColor", Color.White));
     }
 
     private Shader(string name, IEnumerable<string> properties)

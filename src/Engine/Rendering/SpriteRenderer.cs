@@ -97,9 +97,18 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     }
 
     // Loading and clips write the field directly, past the setter.
-    void ISerializationCallbacks.OnAfterDeserialize() => _color32 = _color;
+    void ISerializationCallbacks.OnAfterDeserialize()
+    {
+        _color32 = _color;
+        _stateVersion++;
+    }
 
-    protected internal override void OnAnimationPropertiesApplied() => _color32 = _color;
+    // A clip wrote "_color" past the setter: the kept quad must take the new colour too.
+    protected internal override void OnAnimationPropertiesApplied()
+    {
+        _color32 = _color;
+        _stateVersion++;
+    }
 
     protected internal override void Awake()
     {

@@ -123,6 +123,20 @@ public sealed class HudTests
         Assert.Equal(1, helper.currentVertCount);
         helper.Clear();
         Assert.Equal(16, helper.Capacity);
+
+        // A helper made from a mesh starts with its positions, colours, coordinates and triangles.
+        var small = new Mesh("quad");
+        small.SetVertices([Vector3.Zero, Vector3.UnitY, Vector3.One, Vector3.UnitX]);
+        small.SetColors([Color32.White, Color32.White, Color32.White, Color32.White]);
+        small.SetUVs(0, [Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX]);
+        small.SetTriangles([0, 1, 2, 2, 3, 0]);
+        var copy = new SimpleVertexHelper(small);
+        Assert.Equal(4, copy.currentVertCount);
+        Assert.Equal(6, copy.currentIndexCount);
+        var again = new Mesh("again");
+        copy.FillMesh(again);
+        Assert.Equal(small.Vertices, again.Vertices);
+        Assert.Equal(small.GetTriangles(), again.GetTriangles());
     }
 
     /// <summary>A bar over a 200 x 20 pixel sprite at 100 pixels a unit (x from -1 to 1, y from -0.1 to 0.1).</summary>

@@ -166,8 +166,8 @@ public class UIMeshRenderHelper : RawImage, IMaterialModifier
         var positions = m_Mesh.Vertices;
         var colors = m_Mesh.Colors32;
         var uvs = m_Mesh.GetUVs(0);
-        // A texel's size times the texture's size: 1 for whole textures.
-        var uvScale = new Vector2(1f / texture.Width * texture.Width, 1f / texture.Height * texture.Height);
+        // The mesh's coordinates are in texels of the whole texture: a texel's size times the texture's size.
+        var uvScale = new Vector2(texture.Width > 0 ? 1f / texture.Width * texture.Width : 0f, texture.Height > 0 ? 1f / texture.Height * texture.Height : 0f);
         for (int i = 0; i < positions.Count; i++)
         {
             var p = positions[i];

@@ -55,6 +55,8 @@ public sealed class HudScreen
     private readonly RectTransform _coinIcon;
     private readonly Text _coinLabel;
     private readonly Font _numbers;
+    private readonly Template _glow = GlowEffect();
+    private readonly Material _glowMaterial = GlowMaterial();
     private readonly Random _random = new(7);
     private SceneObject? _loginView;
     private int _skill;
@@ -206,8 +208,12 @@ public sealed class HudScreen
             attractor.killByDistance = 0.25f;
         }
 
+        // A canvas of the battle camera: it sorts among the world's renderers, so the tabs' effects can draw over it.
         var ui = new SceneObject("hud", typeof(RectTransform));
         var canvas = ui.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.PlaneDistance = 5f;
         canvas.SortingOrder = 50;
         var scaler = ui.AddComponent<CanvasScaler>();
         scaler.UIScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
@@ -308,7 +314,9 @@ public sealed class HudScreen
     /// <summary>Makes skill <paramref name="index"/> the chosen one; the other tabs turn off.</summary>
     public void Choose(int index)
     {
+        bool changed = _skill != Math.Clamp(index, 0, Skills.Length - 1);
         _skill = Math.Clamp(index, 0, Skills.Length - 1);
+        if (changed) Celebrate(SkillTabs[_skill]);
         for (int i = 0; i < SkillTabs.Count; i++)
             if (i != _skill) SkillTabs[i].isOn = false;
         if (!SkillTabs[_skill].isOn) SkillTabs[_skill].SetIsOnWithoutNotify(true);
@@ -404,14 +412,62 @@ public sealed class HudScreen
 
     private void Canvas_ForceLayout() => Engine.UI.Canvas.ForceUpdateCanvases();
 
-    // The sparks end under the coin icon: its centre on the screen, taken back into the world.
+    // The sparks end under the coin icon (the canvas is the camera's, so its corners are world points).
     private void PlaceCoinTarget()
     {
         Span<Vector3> corners = stackalloc Vector3[4];
         _coinIcon.GetWorldCorners(corners);
         var centre = (corners[0] + corners[2]) * 0.5f;
-        var world = Camera.ScreenToWorldPoint(new Vector3(centre.X, centre.Y, 10f));
-        CoinTarget.Position = new Vector3(world.X, world.Y, 0f);
+        CoinTarget.Position = new Vector3(centre.X, centre.Y, 0f);
+    }
+
+    /// <summary>A burst of sparkles around a tab just chosen: copies of the glow effect placed by an effect creator above
+    /// the canvas, fading in and removed after their time.</summary>
+    private void Celebrate(TabToggle tab)
+    {
+        var obj = tab.SceneObject;
+        foreach (var old in obj.GetComponents<UIEffectCreator>())
+        {
+            foreach (var copy in old.GetEffectSceneNodes()) EngineObject.Destroy(copy);
+            EngineObject.Destroy(old);
+        }
+        UIEffectCreator creator;
+        using (EngineContext.Current!.SuspendActivation())
+        {
+            creator = obj.AddComponent<UIEffectCreator>();
+            creator.effectAsset = _glow;
+            creator.count = 2;
+            creator.sortOrderDiff = 1;
+            creator.fadeIn = true;
+            creator.showCurve = AnimationCurve.Linear(0, 0.3f, 0.15f, 1f);
+            creator._fadeEndTime = 0.3f;
+            creator.isAutoRemove = true;
+            creator.removeTime = 0.9f;
+        }
+        foreach (var copy in creator.GetEffectSceneNodes())
+            foreach (var renderer in copy.GetComponentsInChildren<ParticleSystemRenderer>(includeInactive: true))
+                renderer.SharedMaterial = _glowMaterial;
+    }
+
+    /// <summary>The effect a chosen tab bursts with: sparkles from a ring around it flying outwards (world units: the
+    /// canvas scales nothing it does not own), fading out as they fly.</summary>
+    private static Template GlowEffect()
+    {
+        var obj = new SceneObject("tab_glow");
+        var system = obj.AddComponent<ParticleSystem>();
+        system.ApplySettings("""
+            { "main": { "duration": 0.6, "loop": false, "startLifetime": [0.45, 0.8], "startSpeed": [0.7, 1.5], "startSize": [0.1, 0.2],
+                        "maxParticles": 24 },
+              "emission": { "rateOverTime": 0, "bursts": [[0, 9, 1, 0]] },
+              "shape": { "shapeType": "Sphere", "radius": 0.62, "emitFromShell": true },
+              "colorOverLifetime": { "enabled": true, "gradient": [[0, 1, 1, 1, 1], [1, 1, 1, 1, 0]] } }
+            """, "tab_glow");
+        system.main.startColor = new Color(1f, 0.95f, 0.75f);
+        system.main.startColorMax = new Color(1f, 0.8f, 0.45f);
+        obj.AddComponent<ParticleSystemRenderer>();
+        var template = Template.FromObject(obj);
+        EngineObject.DestroyImmediate(obj);
+        return template;
     }
 
     private void FitBackdrop()
@@ -488,8 +544,10 @@ public sealed class HudScreen
             system.main.startColorMax = new Color(1f, 0.78f, 0.3f);
             system.main.maxParticles = 200;
             system.emission.rateOverTime = 0;
-            system.shape.shapeType = ParticleShapeType.Sphere;
+            // Upwards, towards the counter, and not down under the skill panel.
+            system.shape.shapeType = ParticleShapeType.Cone;
             system.shape.radius = 0.35f;
+            system.shape.angle = 40f;
         }
         var renderer = obj.AddComponent<ParticleSystemRenderer>();
         var material = new Material(Shader.Find(Shader.ParticlesTintName)!, "hud sparks") { MainTexture = ParticleSystemRenderer.DefaultTexture };
@@ -497,6 +555,13 @@ public sealed class HudScreen
         renderer.SharedMaterial = material;
         renderer.SortingOrder = 30;
         return system;
+    }
+
+    private static Material GlowMaterial()
+    {
+        var material = new Material(Shader.Find(Shader.ParticlesTintName)!, "tab glow") { MainTexture = ParticleSystemRenderer.DefaultTexture };
+        material.SetColor("_TintColor", new Color(1f, 0.9f, 0.55f, 1f));
+        return material;
     }
 
     private static SwipeToggle Switch(SceneObject panel, Vector2 anchor, Vector2 at)

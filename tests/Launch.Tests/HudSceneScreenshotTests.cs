@@ -122,9 +122,18 @@ public sealed class HudSceneScreenshotTests : IDisposable
         // The tab row scrolled to its end with the last skill chosen.
         list.HorizontalNormalizedPosition = 1f;
         lobby.Click(tabs[^1].GetComponent<UIButton>()!);
-        Step(lobby, 30);
+        Step(lobby, 9);
         Assert.True(tabs[^1].isOn);
+        // The chosen tab bursts with sparkles: effect copies sorted just above the battle canvas, gone after their time.
+        var creator = tabs[^1].GetComponent<UIEffectCreator>()!;
+        var glow = creator.GetEffectSceneNodes();
+        Assert.Equal(2, glow.Length);
+        int canvasOrder = ((SceneObject)ConnectPanelBed.Prop(battle, "Canvas")!).GetComponent<Canvas>()!.SortingOrder;
+        Assert.All(glow, g => Assert.Equal(canvasOrder + 1, g.GetComponent<ParticleSystemRenderer>()!.SortingOrder));
+        Assert.True(glow[0].GetComponent<ParticleSystem>()!.ParticleCount > 0);
         Shot(lobby, "hud-scene-tabs.png");
+        lobby.Bed.Run(() => creator.GetEffectSceneNodes().Length == 0, limitSeconds: 10);
+        Assert.All(glow, g => Assert.False(EngineObject.IsAlive(g)));
 
         lobby.Click((UIButton)ConnectPanelBed.Prop(battle, "BackButton")!);
         Assert.False((bool)ConnectPanelBed.Prop(battle, "IsOpen")!);

@@ -62,12 +62,15 @@ public sealed class HudScreenTests
         lobby.Bed.StepFrame();
         var safe = ((SceneObject)ConnectPanelBed.Prop(battle, "Canvas")!).Transform.Find("safe")!;
         Assert.True(safe.SceneObject.GetComponent<UIAreaAdapter>()!.IsAdapted);
+        // The canvas is the battle camera's: its corners are world points, seen on the screen through that camera.
+        var camera = (Camera)ConnectPanelBed.Prop(battle, "Camera")!;
         Span<Vector3> corners = stackalloc Vector3[4];
         ((RectTransform)safe).GetWorldCorners(corners);
-        Assert.Equal(900f, corners[1].Y, 1);
-        Assert.Equal(0f, corners[0].Y, 1);
+        Assert.Equal(900f, camera.WorldToScreenPoint(corners[1]).Y, 0);
+        Assert.Equal(0f, camera.WorldToScreenPoint(corners[0]).Y, 0);
         ((RectTransform)safe.Find("title_plate")!).GetWorldCorners(corners);
-        Assert.True(corners[1].Y <= 900f, $"the title reaches {corners[1].Y}");
+        float top = camera.WorldToScreenPoint(corners[1]).Y;
+        Assert.True(top <= 900.5f, $"the title reaches {top}");
     }
 
     [Fact]

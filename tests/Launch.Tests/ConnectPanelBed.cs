@@ -118,7 +118,12 @@ internal sealed class ConnectPanelBed : IDisposable
         Assert.True(target.ActiveInHierarchy, $"'{target.Name}' is not on screen");
         Span<Vector3> corners = stackalloc Vector3[4];
         ((RectTransform)target.Transform).GetWorldCorners(corners);
-        _input!.Pointer = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        var centre = (corners[0] + corners[2]) / 2;
+        // On a camera's canvas the corners are world points: the pointer goes where that camera shows them.
+        var canvas = target.GetComponentInParent<Canvas>();
+        var camera = canvas is null ? null : canvas.RootCanvas.EventCamera;
+        if (camera is not null) centre = camera.WorldToScreenPoint(centre);
+        _input!.Pointer = new Vector2(centre.X, centre.Y);
         Bed.StepFrame();
         _input.Press(0);
         Bed.StepFrame();

@@ -48,6 +48,13 @@ public sealed class Shader
     /// channel 2 the outline colour. The canvas must carry channels 1 and 2.
     /// </remarks>
     public const string OutlineTextName = "UI/Outline Text";
+    /// <summary>Heads-up bars drawn as world meshes: texture times vertex colour, plus the blink colour that each vertex
+    /// carries in texture channel 1 (rgb added, weighted by its alpha, inside the texture's coverage).</summary>
+    public const string HudBarName = "Hud/ProgressBar";
+
+    /// <summary>Effects (particles, sprites): texture times vertex colour times "_TintColor", alpha blended; fading an
+    /// effect lowers the tint's alpha.</summary>
+    public const string ParticlesTintName = "Particles/Tint";
 
     static Shader()
     {
@@ -66,6 +73,9 @@ public sealed class Shader
             ShaderProperty.Float("_UnderlayOffsetY"), ShaderProperty.Float("_UnderlayDilate"), ShaderProperty.Float("_UnderlaySoftness"),
             ShaderProperty.Float("_SdfPadding", 6f));
         Declare(OutlineTextName, ShaderRenderState.Transparent, ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_Color", Color.White));
+        Declare(HudBarName, ShaderRenderState.Transparent, ShaderProperty.Texture("_MainTex"));
+        Declare(ParticlesTintName, ShaderRenderState.Transparent,
+            ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_TintColor", Color.White));
     }
 
     private Shader(string name, IEnumerable<string> properties)

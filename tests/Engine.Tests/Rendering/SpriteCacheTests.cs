@@ -10,7 +10,7 @@ public sealed class SpriteCacheTests
 {
     public static TheoryData<string> Changes => new()
     {
-        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "animated colour", "loaded colour", "flip x", "flip y", "sliced", "sliced size",
+        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "animated colour", "loaded colour", "flip x", "flip y", "sliced", "sliced size", "colour by a clip",
     };
 
     private static readonly System.Reflection.FieldInfo ColourField =
@@ -41,6 +41,17 @@ public sealed class SpriteCacheTests
             // A clip (or loading) writes the saved field past the setter, then tells the renderer.
             case "animated colour": ColourField.SetValue(r, new Color(0f, 1f, 0f, 1f)); r.OnAnimationPropertiesApplied(); break;
             case "loaded colour": ColourField.SetValue(r, new Color(0f, 0f, 1f, 1f)); ((ISerializationCallbacks)r).OnAfterDeserialize(); break;
+            case "colour by a clip":
+            {
+                // A clip writes the saved field past the setter.
+                var player = r.SceneObject.AddComponent<Engine.Animation.ClipPlayer>();
+                player.AddClip(Engine.Animation.AnimationClip.FromJson("""
+                    { "format": "clip", "version": 1, "name": "tint", "length": 1,
+                      "curves": [ { "component": "Engine.Rendering.SpriteRenderer", "member": "_color.g", "keys": [ { "time": 0, "value": 0.25 }, { "time": 1, "value": 0.25 } ] } ] }
+                    """, "tint"), "tint");
+                player.Play("tint");
+                break;
+            }
             case "flip x": r.Sprite = other; w.Frame(); before = Drawn(w); r.FlipX = true; break;
             case "flip y": r.Sprite = other; w.Frame(); before = Drawn(w); r.FlipY = true; break;
             case "sliced": r.Sprite = other; w.Frame(); before = Drawn(w); r.DrawMode = SpriteDrawMode.Sliced; r.Size = new Vector2(3f, 2f); break;

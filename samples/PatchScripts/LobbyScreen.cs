@@ -218,7 +218,7 @@ public sealed class LobbyScreen
             button.onClick.AddListener(open!);
         }
         var left = new Vector2(0, 0.5f);
-        UiBuild.Picture(tile, "icon", left, left, new Vector2(108, 0), new Vector2(124, 124), icon, sliced: false, blocksClicks: false,
+        UiBuild.Picture(tile, "icon", left, left, new Vector2(112, 0), new Vector2(136, 136), icon, sliced: false, blocksClicks: false,
             works ? null : ClosedIcon);
         // The name's box starts right of the icon and stops short of the arrow or the note.
         var middle = (Min: new Vector2(0, 0.5f), Max: new Vector2(1, 0.5f));

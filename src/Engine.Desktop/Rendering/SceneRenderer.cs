@@ -27,6 +27,9 @@ public sealed class SceneRenderer : IDisposable
     private const int MaxVerticesPerDraw = 65535;
     private static readonly VertexLayout Layout = new(Unsafe.SizeOf<WorldVertex>(),
         VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16));
+    // A mesh vertex adds uv channel 3 (location 3, vec4): shaders that take a per-vertex rectangle read it there.
+    private static readonly VertexLayout MeshLayout = new(Unsafe.SizeOf<MeshVertex>(),
+        VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16), VertexAttribute.Floats(3, 4, 24));
     // An instance: its transform (16 floats, four vec4 rows) and four vec4s of per-instance properties, at locations 4 to 11.
     private const int InstanceFloats = 32;
     private static readonly VertexLayout InstanceLayout = new(InstanceFloats * sizeof(float),
@@ -41,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Program> _instancedPrograms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _codeVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _dead = new();
@@ -81,13 +85,18 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(source);
         ArgumentException.ThrowIfNullOrEmpty(source.Name);
         _sources[source.Name] = source;
+        DropPrograms(source.Name);
+    }
+
+    private void DropPrograms(string name)
+    {
         foreach (var programs in new[] { _programs, _instancedPrograms })
-            foreach (var key in programs.Keys.Where(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal)).ToArray())
+            foreach (var key in programs.Keys.Where(k => k.StartsWith(name + "|", StringComparison.Ordinal)).ToArray())
             {
                 programs[key].Unload();
                 programs.Remove(key);
             }
-        _reported.RemoveWhere(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal));
+        _reported.RemoveWhere(k => k.StartsWith(name + "|", StringComparison.Ordinal));
     }
 
     /// <summary>Draws the world every frame of <paramref name="host"/>; dispose the result to stop.</summary>
@@ -409,9 +418,18 @@ public sealed class SceneRenderer : IDisposable
     {
         string key = material.VariantKey;
         var programs = instanced ? _instancedPrograms : _programs;
+        var shader = material.Shader;
+        string name = shader.Name;
+        // Code shipped with the engine shader is built when no source is registered here; a new text builds again.
+        if (shader.Code is not null && !_sources.ContainsKey(name) && (!_codeVersions.TryGetValue(name, out int built) || built != shader.Version))
+        {
+            DropPrograms(name);
+            _codeVersions[name] = shader.Version;
+        }
         if (programs.TryGetValue(key, out var program)) return program;
-        string name = material.Shader.Name;
-        if (!_sources.TryGetValue(name, out var source))
+        SceneShaderSource? source = _sources.TryGetValue(name, out var registered) ? registered
+            : shader.Code is { } code ? new SceneShaderSource(name, code.Fragment, code.Vertex) : null;
+        if (source is null)
         {
             Report(key, $"Scene renderer: no shader source for '{name}'; drawing in the error colour.");
             program = ErrorProgram();
@@ -463,9 +481,16 @@ public sealed class SceneRenderer : IDisposable
         }
         var colours = mesh.RawColors;
         var uvs = mesh.RawUVs(0);
-        var vertices = new WorldVertex[positions.Count];
+        var uv3 = mesh.RawUVs(3);
+        var vertices = new MeshVertex[positions.Count];
         for (int i = 0; i < vertices.Length; i++)
-            vertices[i] = new WorldVertex(positions[i], i < colours.Count ? colours[i] : Color32.White, i < uvs.Count ? new Vector2(uvs[i].X, uvs[i].Y) : Vector2.Zero);
+            vertices[i] = new MeshVertex
+            {
+                Position = positions[i],
+                Color = i < colours.Count ? colours[i] : Color32.White,
+                UV = i < uvs.Count ? new Vector2(uvs[i].X, uvs[i].Y) : Vector2.Zero,
+                UV3 = i < uv3.Count ? uv3[i] : Vector4.Zero,
+            };
         var subs = new (int Start, int Count)[mesh.SubMeshCount];
         var indices = new List<ushort>();
         for (int s = 0; s < subs.Length; s++)
@@ -477,7 +502,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (int i in list) indices.Add((ushort)i);
         }
         gpu?.Unload();
-        gpu = new GpuMesh(GpuVertexArray.Static<WorldVertex>(Layout, vertices, CollectionsMarshal.AsSpan(indices)), mesh.Version, subs);
+        gpu = new GpuMesh(GpuVertexArray.Static<MeshVertex>(MeshLayout, vertices, CollectionsMarshal.AsSpan(indices)), mesh.Version, subs);
         _meshes[mesh] = gpu;
         mesh.ReleaseCpuCopy();
         return gpu;
@@ -524,6 +549,15 @@ public sealed class SceneRenderer : IDisposable
             _unloaded = true;
             Raylib.UnloadShader(shader);
         }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MeshVertex
+    {
+        public Vector3 Position;
+        public Color32 Color;
+        public Vector2 UV;
+        public Vector4 UV3;
     }
 
     private sealed class GpuMesh(GpuVertexArray geometry, int version, (int Start, int Count)[] subMeshes)

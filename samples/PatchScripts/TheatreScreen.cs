@@ -83,6 +83,9 @@ public sealed class TheatreScreen
     /// <summary>The monster as baked frames (null when its files could not be read).</summary>
     public FrameAnimationByShaderAndAtlasSkeleton? Baked { get; }
 
+    /// <summary>The baked monster's frames (null when its files could not be read); the lobby's entry shows them too.</summary>
+    public SkeletonFrames? BakedFrames { get; private set; }
+
     /// <summary>The baked monster's buttons by animation name (empty without it).</summary>
     public IReadOnlyDictionary<string, UIButton> BakedButtons => _bakedButtons;
 
@@ -144,7 +147,8 @@ public sealed class TheatreScreen
 
         var hero = Character(world, "theatre_hero", heroData, "idle", new Vector3(-3.3f, -2.1f, 0));
         var monster = Character(world, "theatre_monster", monsterData, "walk", new Vector3(3.5f, -2.1f, 0));
-        var baked = BakedCharacter(world, new Vector3(0.3f, -1.5f, 1));
+        var bakedFrames = SpineToFrameAnimation.BakedFrames.LoadSkeleton(BakedFileSource.FromResources(BakedFolder), BakedName);
+        var baked = bakedFrames is null ? null : BakedCharacter(world, bakedFrames, new Vector3(0.3f, -1.5f, 1));
 
         var ui = new SceneObject("theatre", typeof(RectTransform));
         var canvas = ui.AddComponent<Canvas>();
@@ -176,7 +180,7 @@ public sealed class TheatreScreen
             () => theatre!.Close());
 
         theatre = new TheatreScreen(lobby, world, ui, camera, backdrop, hero, monster, heroPlaying, monsterPlaying, heroButtons, monsterButtons, back,
-            baked, bakedPlaying, bakedButtons);
+            baked, bakedPlaying, bakedButtons) { BakedFrames = bakedFrames };
         foreach (var (name, button) in heroButtons) button.onClick.AddListener(() => theatre.Play(theatre.Hero, name));
         foreach (var (name, button) in monsterButtons) button.onClick.AddListener(() => theatre.Play(theatre.Monster, name));
         foreach (var (name, button) in bakedButtons) button.onClick.AddListener(() => theatre.Play(theatre.Baked!, name));
@@ -279,10 +283,8 @@ public sealed class TheatreScreen
         return skeleton;
     }
 
-    private static FrameAnimationByShaderAndAtlasSkeleton? BakedCharacter(SceneObject world, Vector3 at)
+    private static FrameAnimationByShaderAndAtlasSkeleton BakedCharacter(SceneObject world, SkeletonFrames frames, Vector3 at)
     {
-        var frames = BakedFrames.LoadSkeleton(BakedFileSource.FromResources(BakedFolder), BakedName);
-        if (frames is null) return null;
         var obj = new SceneObject("theatre_baked_monster");
         obj.Transform.SetParent(world.Transform, worldPositionStays: false);
         obj.Transform.LocalPosition = at;

@@ -37,6 +37,26 @@ public sealed class FrameAnimationTheatreTests : IDisposable
         var buttons = (IReadOnlyDictionary<string, UIButton>)ConnectPanelBed.Prop(theatre, "BakedButtons")!;
         Assert.Equal(["walk", "idle", "attack", "die"], buttons.Keys);
         var camera = (Camera)ConnectPanelBed.Prop(theatre, "Camera")!;
+
+        // In the lobby the same frames idle on the theatre's entry, through the interface-graphic player.
+        var mascot = (SpineToFrameAnimation.UI.ImageByFrameAnimation)ConnectPanelBed.Prop(lobby.Lobby, "Mascot")!;
+        Step(lobby, 12);
+        Assert.Equal("idle", mascot.animationName);
+        Assert.True(mascot.frameIndex > 0, "the mascot has not stepped");
+        Assert.Same(baked.atlasInfos![0].texture, mascot.MainTexture);
+        Span<Vector3> corners = stackalloc Vector3[4];
+        mascot.RectTransform!.GetWorldCorners(corners);
+        var mascotBox = ((int)Math.Min(corners[0].X, corners[2].X), (int)corners[0].Y, (int)Math.Abs(corners[2].X - corners[0].X), (int)(corners[2].Y - corners[0].Y));
+        using (var shown = lobby.Bed.Window.CaptureScreen())
+        {
+            mascot.Enabled = false;
+            Step(lobby, 1);
+            using var hidden = lobby.Bed.Window.CaptureScreen();
+            mascot.Enabled = true;
+            Step(lobby, 1);
+            Assert.True(Changed(shown, hidden, mascotBox) > mascotBox.Item3 * mascotBox.Item4 / 8, $"the mascot is not drawn in {mascotBox}");
+        }
+
         lobby.Click((UIButton)ConnectPanelBed.Prop(lobby.Lobby, "TheatreButton")!);
         Step(lobby, 5);
         Assert.Equal("idle", baked.animationName);

@@ -97,9 +97,18 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     }
 
     // Loading and clips write the field directly, past the setter.
-    void ISerializationCallbacks.OnAfterDeserialize() => _color32 = _color;
+    void ISerializationCallbacks.OnAfterDeserialize()
+    {
+        _color32 = _color;
+        _stateVersion++;
+    }
 
-    protected internal override void OnAnimationPropertiesApplied() => _color32 = _color;
+    // A clip writes the saved fields past the setters: the kept quad must be laid out again with the new colour.
+    protected internal override void OnAnimationPropertiesApplied()
+    {
+        _color32 = _color;
+        _stateVersion++;
+    }
 
     protected internal override void Awake()
     {

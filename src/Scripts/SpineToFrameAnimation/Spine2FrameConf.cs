@@ -15,7 +15,7 @@ public sealed class Spine2FrameConf : SettingsAsset
     [Serialized, FormerName("photoshopPath")] private string? _photoshopPath = "";
     [Serialized, FormerName("spinePath")] private string? _spinePath = "";
 
-    /// <summary>The Spine tool's version the bake expects.</summary>
+    /// <summary>The skeleton tool's version the bake expects.</summary>
     public string spineVersion = "";
 
     /// <summary>How skeletons are baked.</summary>
@@ -64,7 +64,7 @@ public sealed class Spine2FrameConf : SettingsAsset
         }
     }
 
-    /// <summary>The Spine tool's console program: the stored path while that file exists, else the first standard location found (null when none).</summary>
+    /// <summary>The skeleton tool's console program: the stored path while that file exists, else the first standard location found (null when none).</summary>
     public string? spinePath
     {
         get

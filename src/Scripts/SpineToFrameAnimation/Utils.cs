@@ -58,7 +58,7 @@ public static class Utils
     /// <summary>The image editor's program in its standard locations, or null (logged).</summary>
     public static string? FindPhotoshopExecutable() => FindFirst(PhotoshopCandidates, "Photoshop");
 
-    /// <summary>The Spine tool's console program in its standard locations, or null (logged).</summary>
+    /// <summary>The skeleton tool's console program in its standard locations, or null (logged).</summary>
     public static string? FindSpineExecutable() => FindFirst(SpineCandidates, "Spine");
 
     internal static string? FindFirst(IReadOnlyList<string> candidates, string tool)

@@ -95,7 +95,10 @@ public sealed class WhiteBoard : Behaviour
         {
             if (sword == null) continue;
             sword.Transform.SetParent(parent, worldPositionStays: true);
-            if (sword.GetComponent<Rigidbody2D>() is { } body) body.GravityScale = 1f;
+            if (sword.GetComponent<Rigidbody2D>() is not { } body) continue;
+            body.GravityScale = 1f;
+            // A sword that lay still long enough went to sleep, and gravity alone does not wake it.
+            body.WakeUp();
         }
         SceneObject.SetActive(false);
         if (whiteBoardUnLockLabel != null) whiteBoardUnLockLabel.SetActive(false);

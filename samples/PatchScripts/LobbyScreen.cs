@@ -79,6 +79,15 @@ public sealed class LobbyScreen
     /// <summary>The theatre with the hero and the monster (closed until <see cref="TheatreButton"/> is clicked).</summary>
     public TheatreScreen? Theatre { get; }
 
+    /// <summary>The entry "小游戏": starts the cup mini-game.</summary>
+    public UIButton MiniGameButton { get; private init; } = null!;
+
+    /// <summary>The cup mini-game (closed until <see cref="MiniGameButton"/> is clicked).</summary>
+    public MiniGameScreen MiniGame { get; private init; } = null!;
+
+    /// <summary>The line under the mini-game's entry: the last result once there is one.</summary>
+    public Text MiniGameLine { get; private init; } = null!;
+
     /// <summary>The entries still to come, each marked <see cref="ComingSoon"/>; none takes a click.</summary>
     public IReadOnlyList<SceneObject> ComingSoonEntries { get; }
 
@@ -149,7 +158,11 @@ public sealed class LobbyScreen
         var connect = Entry(root, "connect_entry", -1000, "icon_connect", "连接服务器", "与游戏服务器连线，收发消息", () => panel!.Open());
         var theatre = TheatreScreen.Create(root);
         var theatreEntry = Entry(root, "theatre_entry", -1420, "icon_film", "动画剧场", "勇者与怪物，动作一览", theatre is null ? null : theatre.Open);
-        var comingSoon = new List<SceneObject> { Entry(root, "minigame_entry", -1210, "icon_game", "小游戏", "轻松一局，休闲时光", null) };
+        MiniGameScreen? miniGame = null;
+        var miniGameEntry = Entry(root, "minigame_entry", -1210, "icon_game", "小游戏", "轻松一局，休闲时光", () => miniGame!.Open());
+        var miniGameLine = miniGameEntry.Transform.Find("line")!.SceneObject.GetComponent<Text>()!;
+        miniGame = new MiniGameScreen(root, json => miniGameLine.Content = "上局结果 " + json);
+        var comingSoon = new List<SceneObject>();
         if (theatre is null) comingSoon.Add(theatreEntry);
         var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(480, 124),
             "退出游戏", 44, "button_red", Color.White, quit);
@@ -177,7 +190,12 @@ public sealed class LobbyScreen
         dialog.SetActive(false);
 
         return new LobbyScreen(root, title, version, welcome, connect!.GetComponent<UIButton>()!, panel, comingSoon, quitButton, dialog, confirm, cancel,
-            theatre, theatre is null ? null : theatreEntry.GetComponent<UIButton>());
+            theatre, theatre is null ? null : theatreEntry.GetComponent<UIButton>())
+        {
+            MiniGame = miniGame,
+            MiniGameButton = miniGameEntry.GetComponent<UIButton>()!,
+            MiniGameLine = miniGameLine,
+        };
     }
 
     /// <summary>One entry of the lobby's column: a tile with an icon plate, a name and a line under it, at
@@ -219,10 +237,11 @@ public sealed class LobbyScreen
         return tile;
     }
 
-    /// <summary>The back key: closes the theatre, else the quit question, else the connect panel, else asks whether to quit.</summary>
+    /// <summary>The back key: leaves the mini-game, closes the theatre, else the quit question, else the connect panel, else asks whether to quit.</summary>
     public void Back()
     {
-        if (Theatre is { IsOpen: true }) Theatre.Close();
+        if (MiniGame.Scene is not null) MiniGame.Close();
+        else if (Theatre is { IsOpen: true }) Theatre.Close();
         else if (IsAskingToQuit) QuitDialog.SetActive(false);
         else if (Connect.IsOpen) Connect.Close();
         else QuitDialog.SetActive(true);
@@ -235,6 +254,7 @@ public sealed class LobbyScreen
     public void Destroy()
     {
         Theatre?.Destroy();
+        MiniGame.Destroy();
         EngineObject.Destroy(_root);
     }
 }

@@ -406,8 +406,24 @@ internal sealed class LaunchBed : IDisposable
         {
             ["GameMeta"] = Builder.BuildPackage(PackageSource.FromMetadataFolder("GameMeta", PatchVersion, meta), PatchFolder),
             ["GameCode"] = Builder.BuildPackage(PackageSource.FromCodeFolder("GameCode", PatchVersion, Path.Combine(FixtureFolder, "code")), PatchFolder),
-            ["GameRes"] = Builder.BuildPackage(PackageSource.FromResourceFolder("GameRes", PatchVersion, Path.Combine(FixtureFolder, "content")), PatchFolder),
+            ["GameRes"] = Builder.BuildPackage(PackageSource.FromResourceFolder("GameRes", PatchVersion, ResourceContent()), PatchFolder),
         };
+    }
+
+    /// <summary>The game's content with the mini-game's generated art and sounds in its "minigame" folder.</summary>
+    private string ResourceContent()
+    {
+        string content = Sub("content/res");
+        string shipped = Path.Combine(FixtureFolder, "content");
+        foreach (string file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        Directory.CreateDirectory(Path.Combine(content, "minigame"));
+        foreach (var (name, bytes) in MiniGameArt.Generator.Files()) File.WriteAllBytes(Path.Combine(content, "minigame", name), bytes);
+        return content;
     }
 
     private void WriteServerFiles()

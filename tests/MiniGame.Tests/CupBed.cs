@@ -66,6 +66,19 @@ internal sealed class CupBed : IDisposable
         return new CupGameContent(files);
     }
 
+    /// <summary>A levels file of one level: one wave of <paramref name="monsters"/> goblins every
+    /// <paramref name="interval"/> s, with the boards given as JSON members ("whiteBoards": [...], ...).</summary>
+    public static string OneLevel(string boards = "", int monsters = 1, float interval = 30f, int count = 1, int levels = 1)
+    {
+        string level = "{ \"levelName\": \"测试\", \"spawnPosition\": [2.35, -4.25, 0], \"monsterScale\": 1.3, \"allMonstersCount\": " + count +
+            ", \"waves\": [ { \"monster\": \"goblin\", \"totalMonsters\": " + monsters + ", \"spawnInterval\": " +
+            interval.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", \"waveCooldown\": 1 } ]" + (boards.Length > 0 ? ", " + boards : "") + " }";
+        return "{ \"format\": \"cup-levels\", \"version\": 1, \"levels\": [ " + string.Join(", ", Enumerable.Repeat(level, levels)) + " ] }";
+    }
+
+    /// <summary>Live swords in the scene.</summary>
+    public int LiveSwords => Host.Context.Scenes.FindAll<Sword>().Count;
+
     public void Build(string? levels = null, int initialLevelIndex = 0)
     {
         Scene = CupGameScene.Build(Content(levels), initialLevelIndex, name => Resources.Load<Sprite>("sprites/ui/" + name));

@@ -122,8 +122,8 @@ public sealed class CupGameScene
         Dress(Child(world, "rack", new Vector3(0, -3.25f, 1)), content.Sprite("mg_rack"), -5);
 
         // The tube from the funnel to the hero's stock, and the monsters' tube down the right edge.
-        var stockAt = new Vector3(-2.05f, -2.55f, 0);
-        Vector3[] swordPath = [new(EntranceCentre.X, EntranceCentre.Y - 0.2f, 0), new(EntranceCentre.X, -1.95f, 0), new(-1.2f, -2.25f, 0), new(stockAt.X + 0.35f, stockAt.Y + 0.05f, 0)];
+        var stockAt = new Vector3(-1.05f, -2.4f, 0);
+        Vector3[] swordPath = [new(EntranceCentre.X, EntranceCentre.Y - 0.2f, 0), new(EntranceCentre.X, -1.9f, 0), new(-0.7f, -2.2f, 0), new(stockAt.X + 0.2f, stockAt.Y + 0.05f, 0)];
         Vector3[] monsterPath = [new(2.55f, 1.2f, 0), new(2.55f, -2.6f, 0), new(2.35f, -3.35f, 0)];
         var pipeMaterial = LineMaterial(content, "mg_pipe", TextureWrapMode.Repeat);
         var glintMaterial = LineMaterial(content, "mg_glint", TextureWrapMode.Clamp);
@@ -451,7 +451,8 @@ public sealed class CupGameScene
         var close = UiParts.Button(ui, "close_btn", Vector2.One, Vector2.One, new Vector2(-120, -80), new Vector2(180, 96), "退出", 38, "button_grey", uiSprite,
             Color.White);
 
-        var stock = UiParts.Child(ui, "stock_label", new Vector2(0, 0), new Vector2(0, 0), new Vector2(330, 610), new Vector2(150, 70));
+        // A badge on the stock's lower right (the stock sits at (-1.05, -2.4) in the field).
+        var stock = UiParts.Child(ui, "stock_label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-150, -490), new Vector2(120, 64));
         var stockBack = stock.AddComponent<Image>();
         stockBack.Sprite = uiSprite("tag");
         stockBack.Type = ImageType.Sliced;
@@ -462,7 +463,7 @@ public sealed class CupGameScene
         stock.SetActive(false);
         stockLabel = stock;
 
-        var hint = UiParts.Shadowed(UiParts.Label(ui, "hint", new Vector2(0, 1), Vector2.One, new Vector2(0, -250), new Vector2(-120, 60), "左右拖动杯子，让剑落进漏斗", 36, Soft,
+        var hint = UiParts.Shadowed(UiParts.Label(ui, "hint", new Vector2(0, 1), Vector2.One, new Vector2(0, -330), new Vector2(-120, 60), "左右拖动杯子，让剑落进漏斗", 36, Soft,
             FontStyle.Normal), TextShadow, 2);
 
         var win = Panel(ui, "game_win", "胜利", "怪物全部击败！", uiSprite, out var winBox);

@@ -66,7 +66,8 @@ public sealed class MiniGameWindowTests : IDisposable
             }
 
             // Mid-play: swords in the air, monsters on the lane, the stock counting.
-            lobby.Bed.Run(() => (int)Field(manager, "killMonsterCount")! >= 2, limitSeconds: 60);
+            lobby.Bed.Run(() => (int)Field(manager, "killMonsterCount")! >= 1 && ((System.Collections.ICollection)Field(manager, "activeMonsters")!).Count >= 1
+                && ((System.Collections.ICollection)ConnectPanelBed.Prop(manager, "Swords")!).Count >= 2, limitSeconds: 60);
             Shot(lobby, "minigame-play.png");
 
             lobby.Bed.Run(() => (bool)Field(manager, "isStopGame")!, limitSeconds: 90);

@@ -320,12 +320,13 @@ public sealed class CupGameScene
     {
         var obj = Child(templates, "sword", Vector3.Zero);
         obj.Layer = SwordLayer;
-        Dress(obj, content.Sprite("mg_sword", null, 96f * 0.3f * 3.2f), 8);
+        // 160 x 40 pixels at 48 a unit and the spawn's scale of 0.3: a sword one unit long.
+        Dress(obj, content.Sprite("mg_sword", null, 48f), 8);
         var body = obj.AddComponent<Rigidbody2D>();
         body.FreezeRotation = true;
         body.GravityScale = 1f;
         var box = obj.AddComponent<BoxCollider2D>();
-        box.Size = new Vector2(2.2f, 0.45f);
+        box.Size = new Vector2(3.0f, 0.6f);
         box.Layer = SwordLayer;
         obj.AddComponent<Sword>();
         return obj;
@@ -452,7 +453,7 @@ public sealed class CupGameScene
             Color.White);
 
         // A badge on the stock's lower right (the stock sits at (-1.05, -2.4) in the field).
-        var stock = UiParts.Child(ui, "stock_label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-150, -490), new Vector2(120, 64));
+        var stock = UiParts.Child(ui, "stock_label", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-100, -545), new Vector2(110, 60));
         var stockBack = stock.AddComponent<Image>();
         stockBack.Sprite = uiSprite("tag");
         stockBack.Type = ImageType.Sliced;

@@ -6,8 +6,8 @@ using Engine.UI;
 namespace PatchScripts;
 
 /// <summary>The lobby: its own canvas above the login scene with the game's dusk scene, a title, the version a player
-/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the theatre of animated characters and the
-/// parts still to come shown as such) and a button that quits.</summary>
+/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the cup mini-game, the theatre of
+/// animated characters and the parts still to come shown as such) and a button that quits.</summary>
 /// <remarks>
 /// The back key (<see cref="Back"/>) steps out one level: it closes the theatre, the quit question or the connect panel, and in the
 /// lobby itself asks before quitting, since one stray key press must not end the game. An entry still to come is a
@@ -152,19 +152,19 @@ public sealed class LobbyScreen
 
         // The entries sit on a shade that fades out above and below them, so the ridge and its lit castle do not
         // show between the tiles.
-        UiBuild.Picture(root, "entries_shade", new Vector2(0, 1), Vector2.One, new Vector2(0, -1210), new Vector2(0, 820), "shade_band", sliced: false,
+        UiBuild.Picture(root, "entries_shade", new Vector2(0, 1), Vector2.One, new Vector2(0, -1215), new Vector2(0, 900), "shade_band", sliced: false,
             blocksClicks: false);
         ConnectScreen? panel = null;
-        var connect = Entry(root, "connect_entry", -1000, "icon_connect", "连接服务器", "与游戏服务器连线，收发消息", () => panel!.Open());
-        var theatre = TheatreScreen.Create(root);
-        var theatreEntry = Entry(root, "theatre_entry", -1420, "icon_film", "动画剧场", "勇者与怪物，动作一览", theatre is null ? null : theatre.Open);
+        var connect = Entry(root, "connect_entry", -940, "icon_connect", "连接服务器", "与游戏服务器连线，收发消息", () => panel!.Open());
         MiniGameScreen? miniGame = null;
-        var miniGameEntry = Entry(root, "minigame_entry", -1210, "icon_game", "小游戏", "轻松一局，休闲时光", () => miniGame!.Open());
+        var miniGameEntry = Entry(root, "minigame_entry", -1135, "icon_game", "小游戏", "轻松一局，休闲时光", () => miniGame!.Open());
         var miniGameLine = miniGameEntry.Transform.Find("line")!.SceneObject.GetComponent<Text>()!;
         miniGame = new MiniGameScreen(root, json => miniGameLine.Content = "上局结果 " + json);
-        var comingSoon = new List<SceneObject>();
+        var theatre = TheatreScreen.Create(root);
+        var theatreEntry = Entry(root, "theatre_entry", -1330, "icon_film", "动画剧场", "勇者与怪物，动作一览", theatre is null ? null : theatre.Open);
+        var comingSoon = new List<SceneObject> { Entry(root, "widgets_entry", -1525, "icon_connect", "控件展厅", "按钮、进度条与动效一览", null) };
         if (theatre is null) comingSoon.Add(theatreEntry);
-        var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(480, 124),
+        var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 205), new Vector2(480, 124),
             "退出游戏", 44, "button_red", Color.White, quit);
 
         string shown = PlayerVersion(patchVersion);

@@ -171,6 +171,9 @@ internal sealed class LaunchBed : IDisposable
     /// <summary>The address a bundle is served at.</summary>
     public string BundlePath(string package) => "/game/Android/packages/" + Built[package].Manifest.Bundles.Single().FileName;
 
+    /// <summary>The addresses every bundle of a package is served at (the resource package has one per content folder).</summary>
+    public IReadOnlyList<string> BundlePaths(string package) => Built[package].Manifest.Bundles.Select(b => "/game/Android/packages/" + b.FileName).ToList();
+
     /// <summary>Starts the patch server on the bed's port (again).</summary>
     public void StartServer()
     {

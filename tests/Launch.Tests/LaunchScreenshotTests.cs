@@ -31,7 +31,8 @@ public sealed class LaunchScreenshotTests : IDisposable
     public void The_login_view_with_its_edition_tips()
     {
         using var bed = new LaunchBed(new LaunchOptions { Windowed = true });
-        foreach (var package in bed.Built.Keys) bed.Server.Faults.StallNext(bed.BundlePath(package), TimeSpan.FromSeconds(5));
+        foreach (var package in bed.Built.Keys)
+            foreach (string bundle in bed.BundlePaths(package)) bed.Server.Faults.StallNext(bundle, TimeSpan.FromSeconds(5));
         bed.Launch();
         bed.Run(() => NativeMain.Instance != null && bed.Boot.CurrentState == EStartUpState.STATE_CHECK_UPDATE
                       && bed.Updater.hotUpdateOperation is { currentState: EHotUpdateState.DownloadPackagesFiles });

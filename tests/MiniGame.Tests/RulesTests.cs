@@ -176,6 +176,61 @@ public sealed class RulesTests
         for (int i = 1; i < xs.Count; i++) Assert.True(MathF.Abs(xs[i] - xs[i - 1]) <= speed / 60f + 1e-4f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_cup_follows_a_drag_scaled_by_the_screen_and_stops_at_its_limits(bool touch)
+    {
+        using var bed = new CupBed();
+        var cup = bed.Manager.cup!.GetComponent<Cup>()!;
+        var input = bed.Host.Input;
+        float x0 = cup.Transform.Position.X;
+        void Put(float px, bool first = false)
+        {
+            if (touch)
+            {
+                if (first) input.BeginTouch(1, new Vector2(px, 500));
+                else input.MoveTouch(1, new Vector2(px, 500));
+            }
+            else
+            {
+                input.Pointer = new Vector2(px, 500);
+                if (first) input.Press();
+            }
+            bed.Step();
+        }
+        Put(270, first: true);
+        Assert.True(cup.IsDragging);
+        Assert.Equal(x0, cup.Transform.Position.X);
+        Put(250);   // 20 pixels left: 540 / 1080 x -20 x 1.25 x 1/60
+        Assert.Equal(x0 + 0.5f * -20f * cup.moveSpeed / 60f, cup.Transform.Position.X, 4);
+        for (float px = 250; px > 0; px -= 40) Put(px);
+        if (touch) input.EndTouch(1); else input.Release();
+        bed.Step();
+        for (int sweep = 0; sweep < 3; sweep++)
+        {
+            Put(530, first: true);
+            Put(10);
+            if (touch) input.EndTouch(1); else input.Release();
+            bed.Step();
+        }
+        Assert.Equal(cup.minX, cup.Transform.Position.X);
+        Assert.False(cup.IsDragging);
+        // A new drag starts where the finger comes down (no jump); sweeps to the right end at the right limit.
+        Put(500, first: true);
+        Assert.Equal(cup.minX, cup.Transform.Position.X);
+        if (touch) input.EndTouch(1); else input.Release();
+        bed.Step();
+        for (int sweep = 0; sweep < 3; sweep++)
+        {
+            Put(10, first: true);
+            Put(530);
+            if (touch) input.EndTouch(1); else input.Release();
+            bed.Step();
+        }
+        Assert.Equal(cup.maxX, cup.Transform.Position.X);
+    }
+
     [Fact]
     public void The_tube_pool_runs_as_many_lines_as_it_holds_and_a_restart_rebuilds_it()
     {

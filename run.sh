@@ -8,7 +8,8 @@
 #      mini-game of samples/MiniGame) and the mini-game's art generator (tools/MiniGameArt), one line each
 #      (the full output goes to a log file named in the line);
 #   3. builds the sample patch with the patch builder: the game's assemblies (code), the engine's metadata and the
-#      game's resources (with the mini-game's generated art and sounds), signed with the patch signing key, next to serverstate.json and updateinfo.json;
+#      game's resources (with the mini-game's generated art and sounds), signed with the patch signing key, next to
+#      serverstate.json and updateinfo.json;
 #   4. starts the local patch server in the background (HTTPS on 127.0.0.1, which also takes the crash reports)
 #      and two local game servers (tools/GameServer, echo and push services): one for plain connections (TCP, UDP on
 #      the same port, WebSocket) and one for stable connections (TCP, WebSocket); all of them stop again when the
@@ -386,6 +387,10 @@ main() {
 }
 EOF
 
+  # Mesa's software rasteriser (Xvfb, or a machine without a GPU) starts one thread per core, and drawing the lobby
+  # 60 times a second those threads mostly wait on each other: 15 of them took 6 to 8 cores in the idle lobby where
+  # 2 take under 2. Other drivers ignore the variable; set it to choose another count.
+  export LP_NUM_THREADS=${LP_NUM_THREADS:-2}
   say "starting GameClient ${APP_ARGS[*]} (log: $DATA/GameClient.log)"
   set +e
   "${WRAPPER[@]}" dotnet "$APP_DLL" --settings "$RUN_SETTINGS" "${APP_ARGS[@]}"

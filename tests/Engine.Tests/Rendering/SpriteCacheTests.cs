@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
@@ -49,6 +50,34 @@ public sealed class SpriteCacheTests
         Assert.Equal(fresh.AsSpan(0, count).ToArray(), drawn);
         Assert.NotEqual(before, drawn);
         Assert.Equal(Bounds(drawn), r.Bounds);
+    }
+
+    [Fact]
+    public void A_colour_a_clip_writes_past_the_setter_reaches_the_list_after_still_frames()
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var stage = new SceneObject("stage");
+        var r = w.SpriteAt("Tile", 0f, 0f);
+        r.Transform.SetParent(stage.Transform, true);
+        var player = stage.AddComponent<ClipPlayer>();
+        player.Enabled = false;
+        player.AddClip(AnimationClip.FromJson("""
+            { "format": "clip", "version": 1, "name": "fade", "wrapMode": "Once",
+              "curves": [ { "path": "Tile", "component": "Engine.Rendering.SpriteRenderer", "member": "_color.r",
+                            "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 0 } ] } ] }
+            """, "anim/fade.json"));
+        Assert.True(player.Play("fade"));
+        player.Update(0f);
+        w.Frame();
+        w.Frame();
+        Assert.Equal(255, Drawn(w)[0].Color.R);
+
+        player.Update(0.5f);
+        w.Frame();
+
+        Assert.Equal(0.5f, r.Color.R, 3);
+        Assert.All(Drawn(w), v => Assert.InRange((int)v.Color.R, 127, 128));
     }
 
     [Theory]

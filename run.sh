@@ -72,6 +72,7 @@ SIGNING_KEY=$DATA/patch-signing/manifest-signing-key.pem
 PUBLIC_KEY=$DATA/patch-signing/manifest-public-key.pem
 CERT_DIR=$DATA/patchserver
 RUN_SETTINGS=$DATA/run-settings.json
+RUN_REMOTE_CONFIG=$DATA/run-remote-config.json
 SERVER_LOG=$DATA/patchserver/server.log
 GAME_LOG_DIR=$DATA/gameserver
 TRUST_BUNDLE=$DATA/run-trusted-authorities.pem
@@ -371,8 +372,18 @@ main() {
   cat "$CERT_DIR/ca.pem" "${GAME_AUTHORITIES[@]}" >"$TRUST_BUNDLE"
   GAME_SCHEME= WS_SCHEME=ws://
   if [[ $GAME_SERVER_TLS == true ]]; then GAME_SCHEME=tls:// WS_SCHEME=wss://; fi
+  # The launch settings as they ship, pointed at this run's patch server (its port may not be the default).
+  cat >"$RUN_REMOTE_CONFIG" <<EOF
+{
+  "resource_ip": "https://127.0.0.1:$PATCH_PORT/",
+  "resource_path": "game",
+  "platform": "Android",
+  "sdk": ""
+}
+EOF
   cat >"$RUN_SETTINGS" <<EOF
 {
+  "remoteConfigFile": "$RUN_REMOTE_CONFIG",
   "trustedAuthorityPemFile": "$TRUST_BUNDLE",
   "manifestPublicKeyPemFile": "$PUBLIC_KEY",
   "analyticsServerUrl": "https://127.0.0.1:$PATCH_PORT/analytics/trk",

@@ -96,7 +96,7 @@ internal sealed class LaunchBed : IDisposable
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
 
-        if (_options.StartServer) StartServer();
+        if (_options.StartServer) StartServerOnAFreePort();
         else _authority.Ensure(Sub("certs"));
         TrustedRoots.Shared.Add(_authority.Certificate!);
         StartEngine();
@@ -117,7 +117,7 @@ internal sealed class LaunchBed : IDisposable
     public EngineContext Context => _headless is not null ? _headless.Context : Window.Context;
     public PatchSigningKey Key { get; }
     public PatchBuilder Builder { get; }
-    public int Port { get; }
+    public int Port { get; private set; }
     public string BaseUrl => $"https://127.0.0.1:{Port}/";
     public string ServerRoot { get; }
     public string PatchFolder { get; }
@@ -190,6 +190,27 @@ internal sealed class LaunchBed : IDisposable
         _server = server;
         // A copy: the server disposes its own when it stops, and the bed still needs it to stop trusting it.
         _authority.Certificate ??= System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(server.Authority!.RawData);
+    }
+
+    // The port was free when it was picked, but on a shared machine another process may take it before the server
+    // binds: then the bed picks another and points its files at it.
+    private void StartServerOnAFreePort()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                StartServer();
+                return;
+            }
+            catch (IOException e) when (attempt < 5 && e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                Port = FreePort();
+                WriteServerFiles();
+                CopyAppResources();
+                AnalyticsManager.ServerUrl = BaseUrl + "analytics/trk";
+            }
+        }
     }
 
     /// <summary>Loads the app's start scene: from here the boot component runs.</summary>

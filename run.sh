@@ -4,10 +4,12 @@
 # What it does:
 #   1. checks that no other run serves from the same data or build folder and that its ports are free (nothing is
 #      built or written before that);
-#   2. builds the client, the patch server, the game server and the sample game (samples/PatchScripts), one line each
+#   2. builds the client, the patch server, the game server, the sample game (samples/PatchScripts, with the cup
+#      mini-game of samples/MiniGame) and the mini-game's art generator (tools/MiniGameArt), one line each
 #      (the full output goes to a log file named in the line);
-#   3. builds the sample patch with the patch builder: the game assembly (code), the engine's metadata and the
-#      game's resources, signed with the patch signing key, next to serverstate.json and updateinfo.json;
+#   3. builds the sample patch with the patch builder: the game's assemblies (code), the engine's metadata and the
+#      game's resources (with the mini-game's generated art and sounds), signed with the patch signing key, next to
+#      serverstate.json and updateinfo.json;
 #   4. starts the local patch server in the background (HTTPS on 127.0.0.1, which also takes the crash reports)
 #      and two local game servers (tools/GameServer, echo and push services): one for plain connections (TCP, UDP on
 #      the same port, WebSocket) and one for stable connections (TCP, WebSocket); all of them stop again when the
@@ -70,6 +72,7 @@ SIGNING_KEY=$DATA/patch-signing/manifest-signing-key.pem
 PUBLIC_KEY=$DATA/patch-signing/manifest-public-key.pem
 CERT_DIR=$DATA/patchserver
 RUN_SETTINGS=$DATA/run-settings.json
+RUN_REMOTE_CONFIG=$DATA/run-remote-config.json
 SERVER_LOG=$DATA/patchserver/server.log
 GAME_LOG_DIR=$DATA/gameserver
 TRUST_BUNDLE=$DATA/run-trusted-authorities.pem
@@ -201,8 +204,16 @@ build_patch() {
   chmod 700 "$(dirname "$SIGNING_KEY")"
   # A changed game must reach clients that cached the previous build, so the patch version carries a hash of the
   # game's code and content; an unchanged game keeps its version and clients download nothing.
+  # The resource package: the game's content (the mini-game's level data included) and the mini-game's art and
+  # sounds, painted and synthesised by the generator into its "minigame" folder.
+  local content=$ARTIFACTS/patch-build/content
+  rm -rf "$content"
+  mkdir -p "$content"
+  cp -R "$game/Content/." "$content/"
+  without_locks dotnet "$ARTIFACTS/bin/MiniGameArt/${CONFIG,,}/MiniGameArt.dll" "$content" >"$BUILD_LOGS/minigame-art.log" 2>&1 ||
+    fail_with_log "the mini-game's art" "$BUILD_LOGS/minigame-art.log"
   local hash version
-  hash=$(cat "$game/PatchScripts.dll" $(find samples/PatchScripts/Content -type f | sort) | sha256sum | cut -c1-8)
+  hash=$(cat "$game"/*.dll $(find "$content" -type f | sort) | sha256sum | cut -c1-8)
   version=1.0.1-$hash
   say "building the sample patch $version into $PATCH_ROOT (log: $log)"
   cp -R samples/PatchScripts/Server/. "$PATCH_ROOT/"
@@ -211,7 +222,7 @@ build_patch() {
   without_locks dotnet "$SERVER_DLL" build --out "$PATCH_ROOT/game/Android/packages" --key "$SIGNING_KEY" \
       --package "GameMeta:1.0.1:metadata:$meta" \
       --package "GameCode:$version:code:$game" \
-      --package "GameRes:$version:resources:samples/PatchScripts/Content" \
+      --package "GameRes:$version:resources:$content" \
       --update-info "$PATCH_ROOT/game/Android/updateinfo.json" --patch-version "$version" \
       --resource-url "$PATCH_URL/game/Android/packages" --app-url "$PATCH_URL/game/Android/app" \
       --service-url "$PATCH_URL/game/help.html" >"$log" 2>&1 ||
@@ -343,6 +354,7 @@ main() {
   build tools/PatchServer/PatchServer.csproj
   build tools/GameServer/GameServer.csproj
   build samples/PatchScripts/PatchScripts.csproj
+  build tools/MiniGameArt/MiniGameArt.csproj
   APP_DIR=$ARTIFACTS/bin/App/${CONFIG,,}
   APP_DLL=$APP_DIR/GameClient.dll
   SERVER_DLL=$ARTIFACTS/bin/PatchServer/${CONFIG,,}/PatchServer.dll
@@ -360,8 +372,18 @@ main() {
   cat "$CERT_DIR/ca.pem" "${GAME_AUTHORITIES[@]}" >"$TRUST_BUNDLE"
   GAME_SCHEME= WS_SCHEME=ws://
   if [[ $GAME_SERVER_TLS == true ]]; then GAME_SCHEME=tls:// WS_SCHEME=wss://; fi
+  # The launch settings as they ship, pointed at this run's patch server (its port may not be the default).
+  cat >"$RUN_REMOTE_CONFIG" <<EOF
+{
+  "resource_ip": "https://127.0.0.1:$PATCH_PORT/",
+  "resource_path": "game",
+  "platform": "Android",
+  "sdk": ""
+}
+EOF
   cat >"$RUN_SETTINGS" <<EOF
 {
+  "remoteConfigFile": "$RUN_REMOTE_CONFIG",
   "trustedAuthorityPemFile": "$TRUST_BUNDLE",
   "manifestPublicKeyPemFile": "$PUBLIC_KEY",
   "analyticsServerUrl": "https://127.0.0.1:$PATCH_PORT/analytics/trk",

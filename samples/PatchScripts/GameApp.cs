@@ -5,8 +5,8 @@ using Platform.AssetPackages;
 namespace PatchScripts;
 
 /// <summary>The downloaded game's entry component, added to the boot object at the end of the launch: it shows the lobby.</summary>
-/// <remarks>The lobby carries the connect panel (network sessions against the game server); later versions add the
-/// toolkit widgets and the mini-game. The back key (Esc) is read here, once a frame, and handed to the lobby.</remarks>
+/// <remarks>The lobby carries the connect panel (network sessions against the game server), the theatre and the cup
+/// mini-game; later versions add the toolkit widgets. The back key (Esc) is read here, once a frame, and handed to the lobby.</remarks>
 public sealed class GameApp : Behaviour
 {
     /// <summary>Address of the welcome line in the default (resource) package.</summary>
@@ -35,6 +35,7 @@ public sealed class GameApp : Behaviour
     protected override void Update()
     {
         if (_lobby is not null && Input.GetKeyDown(Key.Escape)) _lobby.Back();
+        if (_lobby is not null) _lobby.MiniGame.Update();
         if (_welcome is not { IsDone: true } handle || _lobby is null) return;
         _welcome = null;
         if (handle.Status == OperationStatus.Succeeded && handle.AllAssetObjects.FirstOrDefault() is TextAsset text)

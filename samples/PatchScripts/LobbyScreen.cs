@@ -6,9 +6,9 @@ using Engine.UI;
 namespace PatchScripts;
 
 /// <summary>The lobby: its own canvas above the login scene with the game's dusk scene, a title, the version a player
-/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the theatre of animated characters, with
-/// the baked monster idling on its tile, the gallery of interface components, the battle screen and the parts still to come shown as such) and a
-/// button that quits.</summary>
+/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the cup mini-game, the theatre of
+/// animated characters, with the baked monster idling on its tile, the gallery of interface components and the battle screen; an entry whose
+/// content could not be read is shown as still to come) and a button that quits.</summary>
 /// <remarks>
 /// The back key (<see cref="Back"/>) steps out one level: it closes the theatre, the quit question or the connect panel, and in the
 /// lobby itself asks before quitting, since one stray key press must not end the game. An entry still to come is a
@@ -99,6 +99,15 @@ public sealed class LobbyScreen
     /// <summary>The baked monster idling on the theatre's entry (null without its frames).</summary>
     public SpineToFrameAnimation.UI.ImageByFrameAnimation? Mascot { get; private init; }
 
+    /// <summary>The entry "小游戏": starts the cup mini-game.</summary>
+    public UIButton MiniGameButton { get; private init; } = null!;
+
+    /// <summary>The cup mini-game (closed until <see cref="MiniGameButton"/> is clicked).</summary>
+    public MiniGameScreen MiniGame { get; private init; } = null!;
+
+    /// <summary>The line under the mini-game's entry: the last result once there is one.</summary>
+    public Text MiniGameLine { get; private init; } = null!;
+
     /// <summary>The entries still to come, each marked <see cref="ComingSoon"/>; none takes a click.</summary>
     public IReadOnlyList<SceneObject> ComingSoonEntries { get; }
 
@@ -170,9 +179,13 @@ public sealed class LobbyScreen
         var theatre = TheatreScreen.Create(root);
         var gallery = GalleryScreen.Create(root);
         var battle = HudScreen.Create(root);
-        var comingSoon = new List<SceneObject> { Entry(root, "minigame_entry", -1030, "icon_game", "小游戏", "轻松一局，休闲时光", null) };
+        MiniGameScreen? miniGame = null;
+        var miniGameEntry = Entry(root, "minigame_entry", -1030, "icon_game", "小游戏", "轻松一局，休闲时光", () => miniGame!.Open());
+        var miniGameLine = miniGameEntry.Transform.Find("line")!.SceneObject.GetComponent<Text>()!;
+        miniGame = new MiniGameScreen(root, json => miniGameLine.Content = "上局结果 " + json);
+        var comingSoon = new List<SceneObject>();
         var theatreEntry = Entry(root, "theatre_entry", -1192, "icon_film", "动画剧场", "勇者与怪物，动作一览", theatre is null ? null : theatre.Open);
-        var galleryEntry = Entry(root, "gallery_entry", -1354, "icon_game", "组件展廊", "文字、引导与进度，一屏看全", gallery.Open);
+        var galleryEntry = Entry(root, "gallery_entry", -1354, "icon_widgets", "组件展廊", "文字、引导与进度，一屏看全", gallery.Open);
         var battleEntry = Entry(root, "battle_entry", -1516, "icon_sword", "战斗演示", "伤害飘字、血条闪烁、技能切换", battle is null ? null : battle.Open);
         if (theatre is null) comingSoon.Add(theatreEntry);
         if (battle is null) comingSoon.Add(battleEntry);
@@ -204,7 +217,13 @@ public sealed class LobbyScreen
 
         return new LobbyScreen(root, title, version, welcome, connect!.GetComponent<UIButton>()!, panel, comingSoon, quitButton, dialog, confirm, cancel,
             theatre, theatre is null ? null : theatreEntry.GetComponent<UIButton>(), gallery, galleryEntry.GetComponent<UIButton>()!,
-            battle, battle is null ? null : battleEntry.GetComponent<UIButton>()) { Mascot = mascot };
+            battle, battle is null ? null : battleEntry.GetComponent<UIButton>())
+        {
+            Mascot = mascot,
+            MiniGame = miniGame,
+            MiniGameButton = miniGameEntry.GetComponent<UIButton>()!,
+            MiniGameLine = miniGameLine,
+        };
     }
 
     /// <summary>The baked monster idling on the theatre's entry, between its caption and its arrow: an interface graphic
@@ -266,10 +285,12 @@ public sealed class LobbyScreen
         return tile;
     }
 
-    /// <summary>The back key: closes the theatre, the gallery or the battle screen, else the quit question, else the connect panel, else asks whether to quit.</summary>
+    /// <summary>The back key: leaves the mini-game, closes the theatre, the gallery or the battle screen, else the quit question, else the connect
+    /// panel, else asks whether to quit.</summary>
     public void Back()
     {
-        if (Theatre is { IsOpen: true }) Theatre.Close();
+        if (MiniGame.Scene is not null) MiniGame.Close();
+        else if (Theatre is { IsOpen: true }) Theatre.Close();
         else if (Gallery.IsOpen) Gallery.Close();
         else if (Battle is { IsOpen: true }) Battle.Close();
         else if (IsAskingToQuit) QuitDialog.SetActive(false);
@@ -284,6 +305,7 @@ public sealed class LobbyScreen
     public void Destroy()
     {
         Theatre?.Destroy();
+        MiniGame.Destroy();
         Gallery.Destroy();
         Battle?.Destroy();
         EngineObject.Destroy(_root);

@@ -53,7 +53,7 @@ public sealed class ColdStartTests
         Assert.Matches(@"^/game/Android/updateinfo\.json\?\d+$", paths[1]);
         Assert.All(paths.Skip(2), p => Assert.StartsWith("/game/Android/packages/", p));
         foreach (var package in new[] { "GameMeta", "GameCode", "GameRes" })
-            Assert.Contains(paths, p => p.StartsWith(bed.BundlePath(package), StringComparison.Ordinal));
+            foreach (string bundle in bed.BundlePaths(package)) Assert.Contains(paths, p => p.StartsWith(bundle, StringComparison.Ordinal));
 
         // The SDK bridge object is registered with the Java side under its name and callback method.
         Assert.Contains(bed.JavaCalls, c => c.ClassName == DesktopSdkCallback.ClassName && c.Member == "setObjectName"

@@ -34,11 +34,12 @@ internal sealed class ConnectPanelBed : IDisposable
     /// <param name="options">The launch bed's options (a window, or headless).</param>
     /// <param name="tls">Run the TCP and WebSocket servers inside TLS.</param>
     /// <param name="handOver">Hand the addresses to the game; without, it is given none.</param>
-    public ConnectPanelBed(LaunchOptions? options = null, bool tls = false, bool handOver = true)
+    /// <param name="beforeLaunch">Runs on the bed before the client starts (to take files out of its data folder, say).</param>
+    public ConnectPanelBed(LaunchOptions? options = null, bool tls = false, bool handOver = true, Action<LaunchBed>? beforeLaunch = null)
     {
         try
         {
-            Start(options ?? new LaunchOptions(), tls, handOver);
+            Start(options ?? new LaunchOptions(), tls, handOver, beforeLaunch);
         }
         catch
         {
@@ -205,7 +206,7 @@ internal sealed class ConnectPanelBed : IDisposable
         }
     }
 
-    private void Start(LaunchOptions options, bool tls, bool handOver)
+    private void Start(LaunchOptions options, bool tls, bool handOver, Action<LaunchBed>? beforeLaunch)
     {
         if (tls)
         {
@@ -245,6 +246,7 @@ internal sealed class ConnectPanelBed : IDisposable
         }
 
         _bed = new LaunchBed(options);
+        beforeLaunch?.Invoke(_bed);
         _network = NetworkWiring.Install(_bed.Context, TrustedRoots.Shared, NetworkLogLevel.Info);
         if (options.Windowed)
         {

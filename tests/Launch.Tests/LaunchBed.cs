@@ -96,7 +96,7 @@ internal sealed class LaunchBed : IDisposable
         Log.ConsoleEnabled = false;
         Log.AddSink(Logs);
 
-        if (_options.StartServer) StartServer();
+        if (_options.StartServer) StartServerOnAFreePort();
         else _authority.Ensure(Sub("certs"));
         TrustedRoots.Shared.Add(_authority.Certificate!);
         StartEngine();
@@ -117,7 +117,7 @@ internal sealed class LaunchBed : IDisposable
     public EngineContext Context => _headless is not null ? _headless.Context : Window.Context;
     public PatchSigningKey Key { get; }
     public PatchBuilder Builder { get; }
-    public int Port { get; }
+    public int Port { get; private set; }
     public string BaseUrl => $"https://127.0.0.1:{Port}/";
     public string ServerRoot { get; }
     public string PatchFolder { get; }
@@ -171,6 +171,9 @@ internal sealed class LaunchBed : IDisposable
     /// <summary>The address a bundle is served at.</summary>
     public string BundlePath(string package) => "/game/Android/packages/" + Built[package].Manifest.Bundles.Single().FileName;
 
+    /// <summary>The addresses every bundle of a package is served at (the resource package has one per content folder).</summary>
+    public IReadOnlyList<string> BundlePaths(string package) => Built[package].Manifest.Bundles.Select(b => "/game/Android/packages/" + b.FileName).ToList();
+
     /// <summary>Starts the patch server on the bed's port (again).</summary>
     public void StartServer()
     {
@@ -187,6 +190,27 @@ internal sealed class LaunchBed : IDisposable
         _server = server;
         // A copy: the server disposes its own when it stops, and the bed still needs it to stop trusting it.
         _authority.Certificate ??= System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadCertificate(server.Authority!.RawData);
+    }
+
+    // The port was free when it was picked, but on a shared machine another process may take it before the server
+    // binds: then the bed picks another and points its files at it.
+    private void StartServerOnAFreePort()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                StartServer();
+                return;
+            }
+            catch (IOException e) when (attempt < 5 && e.Message.Contains("address already in use", StringComparison.OrdinalIgnoreCase))
+            {
+                Port = FreePort();
+                WriteServerFiles();
+                CopyAppResources();
+                AnalyticsManager.ServerUrl = BaseUrl + "analytics/trk";
+            }
+        }
     }
 
     /// <summary>Loads the app's start scene: from here the boot component runs.</summary>
@@ -406,8 +430,24 @@ internal sealed class LaunchBed : IDisposable
         {
             ["GameMeta"] = Builder.BuildPackage(PackageSource.FromMetadataFolder("GameMeta", PatchVersion, meta), PatchFolder),
             ["GameCode"] = Builder.BuildPackage(PackageSource.FromCodeFolder("GameCode", PatchVersion, Path.Combine(FixtureFolder, "code")), PatchFolder),
-            ["GameRes"] = Builder.BuildPackage(PackageSource.FromResourceFolder("GameRes", PatchVersion, Path.Combine(FixtureFolder, "content")), PatchFolder),
+            ["GameRes"] = Builder.BuildPackage(PackageSource.FromResourceFolder("GameRes", PatchVersion, ResourceContent()), PatchFolder),
         };
+    }
+
+    /// <summary>The game's content with the mini-game's generated art and sounds in its "minigame" folder.</summary>
+    private string ResourceContent()
+    {
+        string content = Sub("content/res");
+        string shipped = Path.Combine(FixtureFolder, "content");
+        foreach (string file in Directory.GetFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(content, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+        Directory.CreateDirectory(Path.Combine(content, "minigame"));
+        foreach (var (name, bytes) in MiniGameArt.Generator.Files()) File.WriteAllBytes(Path.Combine(content, "minigame", name), bytes);
+        return content;
     }
 
     private void WriteServerFiles()

@@ -31,7 +31,8 @@ public sealed class LaunchScreenshotTests : IDisposable
     public void The_login_view_with_its_edition_tips()
     {
         using var bed = new LaunchBed(new LaunchOptions { Windowed = true });
-        foreach (var package in bed.Built.Keys) bed.Server.Faults.StallNext(bed.BundlePath(package), TimeSpan.FromSeconds(5));
+        foreach (var package in bed.Built.Keys)
+            foreach (string bundle in bed.BundlePaths(package)) bed.Server.Faults.StallNext(bundle, TimeSpan.FromSeconds(5));
         bed.Launch();
         bed.Run(() => NativeMain.Instance != null && bed.Boot.CurrentState == EStartUpState.STATE_CHECK_UPDATE
                       && bed.Updater.hotUpdateOperation is { currentState: EHotUpdateState.DownloadPackagesFiles });
@@ -176,14 +177,8 @@ public sealed class LaunchScreenshotTests : IDisposable
         var lobby = Prop(bed.GameApp!, "Lobby")!;
         Assert.Equal("游戏大厅", ((Engine.UI.Text)Prop(lobby, "Title")!).Content);
         Assert.Equal("版本 1.0.1", ((Engine.UI.Text)Prop(lobby, "Version")!).Content);
-        var connect = (UIButton)Prop(lobby, "ConnectButton")!;
-        var soon = ((System.Collections.IEnumerable)Prop(lobby, "ComingSoonEntries")!).Cast<SceneObject>().First();
-        // The entry that works stands out from the one still to come, whose icon plate is dimmed.
-        static Engine.UI.Image Icon(SceneObject entry) => entry.GetComponentsInChildren<Engine.UI.Image>().Single(i => i.SceneObject.Name == "icon");
-        var open = Probe(bed, Icon(connect.SceneObject));
-        var closed = Probe(bed, Icon(soon));
-        Assert.True((closed.R + closed.G + closed.B) * 3 < (open.R + open.G + open.B) * 2,
-            $"the icon of the connect entry ({open}) is not much brighter than that of '{soon.Name}' ({closed})");
+        // All five entries work: none is dimmed as one still to come would be.
+        Assert.Empty(((System.Collections.IEnumerable)Prop(lobby, "ComingSoonEntries")!).Cast<SceneObject>());
 
         var capture = Shoot(bed, "launch-lobby.png");
         var quit = (UIButton)Prop(lobby, "QuitButton")!;

@@ -29,9 +29,25 @@ public sealed class LobbyScreenTests
         Assert.Equal("连接服务器", ConnectPanelBed.Caption(connect));
         Assert.DoesNotContain(lobby.Bed.Logs.Messages(LogLevel.Warning), m => m.StartsWith("UiBuild:", StringComparison.Ordinal));
 
-        // Entries still to come say so and take no click: nothing opens, nothing is asked, nothing is logged.
+        // With every character readable, each of the five entries works: none is shown as still to come.
         var comingSoon = ((IEnumerable)ConnectPanelBed.Prop(lobby.Lobby, "ComingSoonEntries")!).Cast<SceneObject>().ToList();
-        Assert.NotEmpty(comingSoon);
+        Assert.Empty(comingSoon);
+        foreach (string button in new[] { "ConnectButton", "MiniGameButton", "TheatreButton", "GalleryButton", "BattleButton" })
+            Assert.NotNull(ConnectPanelBed.Prop(lobby.Lobby, button));
+        lobby.OpenPanel();
+    }
+
+    [Fact]
+    public void Without_the_characters_files_their_entries_are_still_to_come_and_take_no_click()
+    {
+        using var lobby = new ConnectPanelBed(beforeLaunch: bed => Directory.Delete(Path.Combine(bed.Resources, "skeletons"), recursive: true));
+        Assert.Null(ConnectPanelBed.Prop(lobby.Lobby, "Theatre"));
+        Assert.Null(ConnectPanelBed.Prop(lobby.Lobby, "Battle"));
+        var comingSoon = ((IEnumerable)ConnectPanelBed.Prop(lobby.Lobby, "ComingSoonEntries")!).Cast<SceneObject>().ToList();
+        Assert.Equal(["theatre_entry", "battle_entry"], comingSoon.Select(e => e.Name));
+        Assert.Contains(lobby.Bed.Logs.Messages(LogLevel.Warning), m => m.StartsWith("The theatre stays closed", StringComparison.Ordinal));
+
+        // Entries still to come say so and take no click: nothing opens, nothing is asked, nothing is logged.
         foreach (var entry in comingSoon)
         {
             Assert.Contains(entry.GetComponentsInChildren<Text>(), t => t.Content == "即将开放");
@@ -43,6 +59,7 @@ public sealed class LobbyScreenTests
             Assert.Equal(logged, lobby.Bed.Logs.Entries.Count);
         }
 
+        // The rest of the lobby works as before.
         lobby.OpenPanel();
     }
 

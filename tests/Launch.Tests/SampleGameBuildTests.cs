@@ -7,6 +7,7 @@ public sealed class SampleGameBuildTests
 {
     [Theory]
     [InlineData("fixtures/patchscripts/code/PatchScripts.dll", "1.0.1")]
+    [InlineData("fixtures/patchscripts/code/MiniGame.dll", "1.0.1")]
     // The game's symbols record the identity of every assembly it was compiled against, so these count too.
     [InlineData("Engine.dll", "1.0.0")]
     [InlineData("Scripts.dll", "1.0.0")]

@@ -77,7 +77,7 @@ public sealed class StaticServerColdStartTests
         Assert.All(served.Skip(2), r => Assert.Matches(@"^GET /cdn/game/Android/packages/\S+ 200$", r));
         foreach (var package in new[] { "GameMeta", "GameCode", "GameRes" })
         {
-            Assert.Contains(served, r => r.StartsWith("GET /cdn" + bed.BundlePath(package), StringComparison.Ordinal));
+            foreach (string bundle in bed.BundlePaths(package)) Assert.Contains(served, r => r.StartsWith("GET /cdn" + bundle, StringComparison.Ordinal));
             Assert.Contains(served, r => r.StartsWith($"GET /cdn/game/Android/packages/{bed.Built[package].ManifestFileName}", StringComparison.Ordinal));
         }
     }

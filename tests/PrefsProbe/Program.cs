@@ -6,6 +6,8 @@ using Engine;
 //   PrefsProbe <user-data-folder> write <suffix>    stores score=42, volume=0.25, name="玩家<suffix>", runs one frame,
 //                                                   then ends the process without shutting the engine down
 //   PrefsProbe <user-data-folder> write-at-exit <suffix>   the same without a frame: only the shutdown writes them
+//   PrefsProbe <user-data-folder> read-float <key>         prints "<key>=<value>", or "<key> absent"
+//   PrefsProbe <user-data-folder> write-float <key> <value> stores the float and shuts the engine down
 if (args.Length < 2)
 {
     Console.Error.WriteLine("usage: PrefsProbe <user-data-folder> read|write [suffix]");
@@ -35,6 +37,14 @@ switch (args[1])
         if (args[1] == "write-at-exit") return 0;
         host.Step();
         Environment.Exit(0);
+        return 0;
+    case "read-float" when args.Length > 2:
+        Console.WriteLine(Preferences.HasKey(args[2])
+            ? $"{args[2]}={Preferences.GetFloat(args[2]).ToString(CultureInfo.InvariantCulture)}"
+            : $"{args[2]} absent");
+        return 0;
+    case "write-float" when args.Length > 3:
+        Preferences.SetFloat(args[2], float.Parse(args[3], CultureInfo.InvariantCulture));
         return 0;
     default:
         Console.Error.WriteLine($"unknown mode '{args[1]}'");

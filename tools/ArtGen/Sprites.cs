@@ -40,6 +40,7 @@ public static class Sprites
         new("icon_connect", 160, 160, null, 100f, "lobby icon plate: blue disc with a gold rim and a white signal mark", s => IconPlate(s, Rgba.Hex(0x52A6FF), Rgba.Hex(0x1A48A8), SignalMark)),
         new("icon_game", 160, 160, null, 100f, "lobby icon plate: violet disc with a gold rim and a white game pad", s => IconPlate(s, Rgba.Hex(0xB083FF), Rgba.Hex(0x4F2C9E), GamePadMark)),
         new("icon_film", 160, 160, null, 100f, "lobby icon plate: amber disc with a gold rim and a white play mark in a ring", s => IconPlate(s, Rgba.Hex(0xFFB45E), Rgba.Hex(0xA84F1C), PlayMark)),
+        new("icon_widgets", 160, 160, null, 100f, "lobby icon plate: teal disc with a gold rim and a white two-by-two grid of rounded tiles", s => IconPlate(s, Rgba.Hex(0x4FD6C0), Rgba.Hex(0x16786E), WidgetsMark)),
         new("icon_sword", 160, 160, null, 100f, "lobby icon plate: crimson disc with a gold rim and two white crossed swords", s => IconPlate(s, Rgba.Hex(0xFF6F6F), Rgba.Hex(0x8E1B2E), CrossedSwordsMark)),
         new("hp_fill", 256, 24, null, 100f, "health-bar fill over a unit (drawn filled horizontally in the world): red-to-crimson capsule with a highlight and faint stripes", HealthFill),
         new("chevron", 40, 64, null, 100f, "gold arrow at the right end of an entry that opens something", Chevron),
@@ -430,6 +431,17 @@ public static class Sprites
         float b2 = MathF.Sqrt((x - 36) * (x - 36) + (y + 8) * (y + 8)) - 6f;
         float holes = MathF.Min(cross, MathF.Min(b1, b2));
         return MathF.Max(pad, -holes);
+    }
+
+    /// <summary>Four rounded tiles in a two-by-two grid, the lower right one a switch with its knob cut out.</summary>
+    private static float WidgetsMark(float x, float y)
+    {
+        float a = RoundedBox(x, y, -44, -44, -6, -6, 8);
+        float b = RoundedBox(x, y, 6, -44, 44, -6, 8);
+        float c = RoundedBox(x, y, -44, 6, -6, 44, 8);
+        float knob = MathF.Sqrt((x - 32) * (x - 32) + (y - 25) * (y - 25)) - 8f;
+        float toggle = MathF.Max(RoundedBox(x, y, 6, 12, 44, 38, 13), -knob);
+        return MathF.Min(MathF.Min(a, b), MathF.Min(c, toggle));
     }
 
     /// <summary>Two swords crossed at the centre, tips up (image y runs down).</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>Input set by hand; tests and autoplay press and release through it.</summary>
-public sealed class ScriptedInput : IInputSource
+public sealed class ScriptedInput : IInputSource, ITouchInjector
 {
     private readonly InputFrame _next = new();
     private readonly ScriptedTouches _touches = new();

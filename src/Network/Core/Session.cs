@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -243,7 +244,11 @@ public partial class Session
                     Pack(pto);
                     packed = true;
                 }
-                if (packed) c.Send(writer.GetBuffer()!);
+                if (packed)
+                {
+                    c.Send(writer.GetBuffer()!);
+                    StayAwake(pending);
+                }
                 pending.Wait();
             }
         }
@@ -252,6 +257,19 @@ public partial class Session
             runtime.Log(NetworkLogLevel.Error, e.ToString());
         }
         runtime.Info("TrySend 线程 {0} 结束执行", Environment.CurrentManagedThreadId);
+    }
+
+    // While messages flow, the next one usually comes within a round trip or a main-loop pass. Putting the sender
+    // thread to sleep after each pass would make every such message wait for the thread to be woken and scheduled
+    // again (tens of microseconds as a rule, milliseconds on a busy machine), so after a pass that sent something
+    // it stays awake this long, yielding its core, before it sleeps.
+    private static readonly long StayAwakeTicks = Stopwatch.Frequency / 2000;
+
+    private static void StayAwake(ManualResetEventSlim pending)
+    {
+        long until = Stopwatch.GetTimestamp() + StayAwakeTicks;
+        var spinner = new SpinWait();
+        while (!pending.IsSet && Stopwatch.GetTimestamp() < until) spinner.SpinOnce(sleep1Threshold: -1);
     }
 
     /// <summary>Runs on the main thread (on the receiving thread for WebSocket): hands a message to its listener.</summary>

@@ -21,8 +21,9 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <summary>The per-read limit the session sets for TCP.</summary>
     public const int DEFAULT_MAX_RECEIVE = 1024;
 
-    // Reads of one step taken before the bytes read so far are decoded, however many more are waiting.
-    private const int MaxReadsPerPass = 64;
+    // Reads of one step taken before the bytes read so far are decoded, however many more are waiting: a long burst
+    // is handed on in pieces, so the main thread answers its first messages while the rest is still being read.
+    private const int MaxReadsPerPass = 8;
 
     /// <summary>When non-empty the connection runs inside TLS and authenticates this server name.</summary>
     public string? sslTargetHost;
@@ -261,8 +262,9 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                 }
                 if (outcome == ReceiveOutcome.Deliver) undelivered = true;
                 // Bytes already waiting are read first, a step at a time, and then decoded in one pass: the messages
-                // of one burst reach the main thread together instead of a step's worth at a time.
-                if (undelivered && (++reads >= MaxReadsPerPass || link.socket.Available == 0))
+                // of one burst reach the main thread together instead of a step's worth at a time. A read that
+                // came back short found the socket empty, so there is nothing to ask it about.
+                if (undelivered && (++reads >= MaxReadsPerPass || n < maxReceiveOneStep || link.socket.Available == 0))
                 {
                     undelivered = false;
                     reads = 0;

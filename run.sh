@@ -376,6 +376,10 @@ main() {
 }
 EOF
 
+  # Mesa's software rasteriser (Xvfb, or a machine without a GPU) starts one thread per core, and drawing the lobby
+  # 60 times a second those threads mostly wait on each other: 15 of them took 6 to 8 cores in the idle lobby where
+  # 2 take under 2. Other drivers ignore the variable; set it to choose another count.
+  export LP_NUM_THREADS=${LP_NUM_THREADS:-2}
   say "starting GameClient ${APP_ARGS[*]} (log: $DATA/GameClient.log)"
   set +e
   "${WRAPPER[@]}" dotnet "$APP_DLL" --settings "$RUN_SETTINGS" "${APP_ARGS[@]}"

@@ -6,8 +6,8 @@ using Engine.UI;
 namespace PatchScripts;
 
 /// <summary>The lobby: its own canvas above the login scene with the game's dusk scene, a title, the version a player
-/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the theatre of animated characters and the
-/// parts still to come shown as such) and a button that quits.</summary>
+/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the theatre of animated characters, the
+/// gallery of interface components and the parts still to come shown as such) and a button that quits.</summary>
 /// <remarks>
 /// The back key (<see cref="Back"/>) steps out one level: it closes the theatre, the quit question or the connect panel, and in the
 /// lobby itself asks before quitting, since one stray key press must not end the game. An entry still to come is a
@@ -38,8 +38,12 @@ public sealed class LobbyScreen
 
     private LobbyScreen(SceneObject root, Text title, Text version, Text welcome, UIButton connect, ConnectScreen connectScreen,
         IReadOnlyList<SceneObject> comingSoon, UIButton quit, SceneObject quitDialog, UIButton quitConfirm, UIButton quitCancel, TheatreScreen? theatre,
-        UIButton? theatreButton)
+        UIButton? theatreButton, GalleryScreen gallery, UIButton galleryButton, HudScreen? battle, UIButton? battleButton)
     {
+        Gallery = gallery;
+        GalleryButton = galleryButton;
+        Battle = battle;
+        BattleButton = battleButton;
         Theatre = theatre;
         TheatreButton = theatreButton;
         QuitDialog = quitDialog;
@@ -78,6 +82,18 @@ public sealed class LobbyScreen
 
     /// <summary>The theatre with the hero and the monster (closed until <see cref="TheatreButton"/> is clicked).</summary>
     public TheatreScreen? Theatre { get; }
+
+    /// <summary>The entry "组件展廊": opens the gallery of interface components.</summary>
+    public UIButton GalleryButton { get; }
+
+    /// <summary>The gallery of interface components (closed until <see cref="GalleryButton"/> is clicked).</summary>
+    public GalleryScreen Gallery { get; }
+
+    /// <summary>The entry "战斗演示": opens the battle screen (null, and the entry still to come, when the characters could not be read).</summary>
+    public UIButton? BattleButton { get; }
+
+    /// <summary>The battle screen with damage numbers, health bars and skill tabs (closed until <see cref="BattleButton"/> is clicked).</summary>
+    public HudScreen? Battle { get; }
 
     /// <summary>The entries still to come, each marked <see cref="ComingSoon"/>; none takes a click.</summary>
     public IReadOnlyList<SceneObject> ComingSoonEntries { get; }
@@ -132,7 +148,7 @@ public sealed class LobbyScreen
             sliced: false, blocksClicks: false);
 
         // The notice: the welcome text under a small gold heading.
-        var notice = UiBuild.Picture(root, "notice", new Vector2(0, 1), Vector2.One, new Vector2(0, -700), new Vector2(-200, 250), "panel",
+        var notice = UiBuild.Picture(root, "notice", new Vector2(0, 1), Vector2.One, new Vector2(0, -650), new Vector2(-200, 230), "panel",
             sliced: true, blocksClicks: false, null).SceneObject;
         UiBuild.Shadowed(UiBuild.Label(notice, "heading", new Vector2(0, 1), Vector2.One, new Vector2(0, -44), new Vector2(-80, 56), "公告", 36, Gold,
             FontStyle.Bold), TextShadow, 3);
@@ -143,15 +159,20 @@ public sealed class LobbyScreen
 
         // The entries sit on a shade that fades out above and below them, so the ridge and its lit castle do not
         // show between the tiles.
-        UiBuild.Picture(root, "entries_shade", new Vector2(0, 1), Vector2.One, new Vector2(0, -1210), new Vector2(0, 820), "shade_band", sliced: false,
+        UiBuild.Picture(root, "entries_shade", new Vector2(0, 1), Vector2.One, new Vector2(0, -1190), new Vector2(0, 900), "shade_band", sliced: false,
             blocksClicks: false);
         ConnectScreen? panel = null;
-        var connect = Entry(root, "connect_entry", -1000, "icon_connect", "连接服务器", "与游戏服务器连线，收发消息", () => panel!.Open());
+        var connect = Entry(root, "connect_entry", -868, "icon_connect", "连接服务器", "与游戏服务器连线，收发消息", () => panel!.Open());
         var theatre = TheatreScreen.Create(root);
-        var theatreEntry = Entry(root, "theatre_entry", -1420, "icon_film", "动画剧场", "勇者与怪物，动作一览", theatre is null ? null : theatre.Open);
-        var comingSoon = new List<SceneObject> { Entry(root, "minigame_entry", -1210, "icon_game", "小游戏", "轻松一局，休闲时光", null) };
+        var gallery = GalleryScreen.Create(root);
+        var battle = HudScreen.Create(root);
+        var comingSoon = new List<SceneObject> { Entry(root, "minigame_entry", -1030, "icon_game", "小游戏", "轻松一局，休闲时光", null) };
+        var theatreEntry = Entry(root, "theatre_entry", -1192, "icon_film", "动画剧场", "勇者与怪物，动作一览", theatre is null ? null : theatre.Open);
+        var galleryEntry = Entry(root, "gallery_entry", -1354, "icon_game", "组件展廊", "文字、引导与进度，一屏看全", gallery.Open);
+        var battleEntry = Entry(root, "battle_entry", -1516, "icon_sword", "战斗演示", "伤害飘字、血条闪烁、技能切换", battle is null ? null : battle.Open);
         if (theatre is null) comingSoon.Add(theatreEntry);
-        var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 270), new Vector2(480, 124),
+        if (battle is null) comingSoon.Add(battleEntry);
+        var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(480, 120),
             "退出游戏", 44, "button_red", Color.White, quit);
 
         string shown = PlayerVersion(patchVersion);
@@ -177,7 +198,8 @@ public sealed class LobbyScreen
         dialog.SetActive(false);
 
         return new LobbyScreen(root, title, version, welcome, connect!.GetComponent<UIButton>()!, panel, comingSoon, quitButton, dialog, confirm, cancel,
-            theatre, theatre is null ? null : theatreEntry.GetComponent<UIButton>());
+            theatre, theatre is null ? null : theatreEntry.GetComponent<UIButton>(), gallery, galleryEntry.GetComponent<UIButton>()!,
+            battle, battle is null ? null : battleEntry.GetComponent<UIButton>());
     }
 
     /// <summary>One entry of the lobby's column: a tile with an icon plate, a name and a line under it, at
@@ -187,7 +209,7 @@ public sealed class LobbyScreen
     {
         var top = new Vector2(0.5f, 1);
         bool works = open is not null;
-        var tile = UiBuild.Picture(root, name, top, top, new Vector2(0, y), new Vector2(880, 184), "tile", sliced: true, blocksClicks: works,
+        var tile = UiBuild.Picture(root, name, top, top, new Vector2(0, y), new Vector2(880, 150), "tile", sliced: true, blocksClicks: works,
             works ? null : ClosedTile).SceneObject;
         if (works)
         {
@@ -196,7 +218,7 @@ public sealed class LobbyScreen
             button.onClick.AddListener(open!);
         }
         var left = new Vector2(0, 0.5f);
-        UiBuild.Picture(tile, "icon", left, left, new Vector2(112, 0), new Vector2(136, 136), icon, sliced: false, blocksClicks: false,
+        UiBuild.Picture(tile, "icon", left, left, new Vector2(108, 0), new Vector2(124, 124), icon, sliced: false, blocksClicks: false,
             works ? null : ClosedIcon);
         // The name's box starts right of the icon and stops short of the arrow or the note.
         var middle = (Min: new Vector2(0, 0.5f), Max: new Vector2(1, 0.5f));
@@ -219,10 +241,12 @@ public sealed class LobbyScreen
         return tile;
     }
 
-    /// <summary>The back key: closes the theatre, else the quit question, else the connect panel, else asks whether to quit.</summary>
+    /// <summary>The back key: closes the theatre, the gallery or the battle screen, else the quit question, else the connect panel, else asks whether to quit.</summary>
     public void Back()
     {
         if (Theatre is { IsOpen: true }) Theatre.Close();
+        else if (Gallery.IsOpen) Gallery.Close();
+        else if (Battle is { IsOpen: true }) Battle.Close();
         else if (IsAskingToQuit) QuitDialog.SetActive(false);
         else if (Connect.IsOpen) Connect.Close();
         else QuitDialog.SetActive(true);
@@ -235,6 +259,8 @@ public sealed class LobbyScreen
     public void Destroy()
     {
         Theatre?.Destroy();
+        Gallery.Destroy();
+        Battle?.Destroy();
         EngineObject.Destroy(_root);
     }
 }

@@ -179,6 +179,48 @@ public sealed class SceneRendererTests : IDisposable
         GC.KeepAlive(main);
     }
 
+    [WindowFact]
+    public void A_meshs_texture_channel_1_reaches_the_hud_bar_shader_and_the_tint_shader_multiplies_by_its_tint_colour()
+    {
+        using var host = OpenHost();
+        using var scene = new SceneRenderer();
+        using var target = new UIRenderTarget(Width, Height);
+        var main = Gallery.MainCamera();
+        var bar = new Material(Shader.Find(Shader.HudBarName)!, "bar");
+        // Two red quads a unit square: the left one carries white at alpha 0.5 in channel 1, the right one nothing.
+        MeshRenderer Quad(string name, float x, Vector4 channel1)
+        {
+            var mesh = new Mesh(name);
+            mesh.SetVertices([new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0)]);
+            mesh.SetColors(Enumerable.Repeat(new Color32(200, 40, 40, 255), 4));
+            mesh.SetUVs(0, [Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX]);
+            mesh.SetUVs(1, Enumerable.Repeat(channel1, 4));
+            mesh.SetTriangles([0, 1, 2, 2, 3, 0]);
+            var obj = new SceneObject(name);
+            obj.Transform.Position = new Vector3(x, -0.5f, 0);
+            obj.AddComponent<MeshFilter>().SharedMesh = mesh;
+            var r = obj.AddComponent<MeshRenderer>();
+            r.SharedMaterial = bar;
+            return r;
+        }
+        Quad("blinking", -1f, new Vector4(1, 1, 1, 0.5f));
+        Quad("still", 1f, Vector4.Zero);
+        var tint = new Material(Shader.Find(Shader.ParticlesTintName)!, "tint");
+        tint.SetColor("_TintColor", new Color(0.2f, 0.8f, 0.4f, 1f));
+        var sprite = new SceneObject("tinted").AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(Gallery.Solid(Color32.White), new Rect(0, 0, 16, 16), new Vector2(0.5f, 0.5f), 32f);
+        sprite.SharedMaterial = tint;
+        sprite.Transform.Position = new Vector3(0f, 0.75f, 0f);
+        using var drawer = host.AddDrawer(_ => scene.Draw(target, Background));
+        host.Run(2);
+
+        using var shot = target.Capture();
+        AssertNear(new Rgba(255, 168, 168), At(shot, 100, 200), "the quad blinking white at half strength");
+        AssertNear(new Rgba(200, 40, 40), At(shot, 300, 200), "the quad without a blink");
+        AssertNear(new Rgba(51, 204, 102), At(shot, 200, 75), "the sprite times its tint colour");
+        GC.KeepAlive(main);
+    }
+
     /// <summary>The scene; pixel (px, py) from the top left is world (px / 100 - 2, (300 - py) / 100 - 1.5).</summary>
     private sealed class Gallery
     {

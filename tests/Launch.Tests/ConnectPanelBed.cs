@@ -118,9 +118,31 @@ internal sealed class ConnectPanelBed : IDisposable
         Assert.True(target.ActiveInHierarchy, $"'{target.Name}' is not on screen");
         Span<Vector3> corners = stackalloc Vector3[4];
         ((RectTransform)target.Transform).GetWorldCorners(corners);
-        _input!.Pointer = new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2);
+        var centre = (corners[0] + corners[2]) / 2;
+        // On a camera's canvas the corners are world points: the pointer goes where that camera shows them.
+        var canvas = target.GetComponentInParent<Canvas>();
+        var camera = canvas is null ? null : canvas.RootCanvas.EventCamera;
+        if (camera is not null) centre = camera.WorldToScreenPoint(centre);
+        _input!.Pointer = new Vector2(centre.X, centre.Y);
         Bed.StepFrame();
         _input.Press(0);
+        Bed.StepFrame();
+    }
+
+    /// <summary>Moves the pointer to <paramref name="screen"/>, then presses and releases the left button there, a frame each.</summary>
+    public void ClickAtScreen(Vector2 screen)
+    {
+        _input!.Pointer = screen;
+        Bed.StepFrame();
+        _input.Press(0);
+        Bed.StepFrame();
+        Release();
+    }
+
+    /// <summary>Types <paramref name="text"/> in the next frame, and steps it.</summary>
+    public void Type(string text)
+    {
+        _input!.Type(text);
         Bed.StepFrame();
     }
 

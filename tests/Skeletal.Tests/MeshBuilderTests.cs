@@ -125,6 +125,24 @@ public class MeshBuilderTests
         Assert.Throws<InvalidOperationException>(() => new SkeletonMeshBuilder<Material>((_, _) => null!).Build(skeleton));
     }
 
+    [Fact]
+    public void World_passes_and_mesh_builds_are_counted()
+    {
+        var data = Fixture.Data();
+        var skeleton = new Skeleton(data);
+        long afterConstruction = skeleton.WorldTransformUpdates;
+        Assert.Equal(1, afterConstruction);
+        skeleton.UpdateWorldTransform();
+        skeleton.UpdateWorldTransform();
+        Assert.Equal(afterConstruction + 2, skeleton.WorldTransformUpdates);
+        var builder = Builder();
+        Assert.Equal(0, builder.BuildCount);
+        builder.Build(skeleton);
+        builder.Build(skeleton);
+        Assert.Equal(2, builder.BuildCount);
+        Assert.Equal(afterConstruction + 2, skeleton.WorldTransformUpdates);
+    }
+
     private static void AssertNear(Vector2 expected, Vector2 actual)
         => Assert.True(Vector2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

@@ -40,6 +40,8 @@ public static class Sprites
         new("icon_connect", 160, 160, null, 100f, "lobby icon plate: blue disc with a gold rim and a white signal mark", s => IconPlate(s, Rgba.Hex(0x52A6FF), Rgba.Hex(0x1A48A8), SignalMark)),
         new("icon_game", 160, 160, null, 100f, "lobby icon plate: violet disc with a gold rim and a white game pad", s => IconPlate(s, Rgba.Hex(0xB083FF), Rgba.Hex(0x4F2C9E), GamePadMark)),
         new("icon_film", 160, 160, null, 100f, "lobby icon plate: amber disc with a gold rim and a white play mark in a ring", s => IconPlate(s, Rgba.Hex(0xFFB45E), Rgba.Hex(0xA84F1C), PlayMark)),
+        new("icon_sword", 160, 160, null, 100f, "lobby icon plate: crimson disc with a gold rim and two white crossed swords", s => IconPlate(s, Rgba.Hex(0xFF6F6F), Rgba.Hex(0x8E1B2E), CrossedSwordsMark)),
+        new("hp_fill", 256, 24, null, 100f, "health-bar fill over a unit (drawn filled horizontally in the world): red-to-crimson capsule with a highlight and faint stripes", HealthFill),
         new("chevron", 40, 64, null, 100f, "gold arrow at the right end of an entry that opens something", Chevron),
         new("tag", 64, 40, [20, 20, 20, 20], 100f, "small capsule behind a short note (\"即将开放\"), made to be tinted, sliced: white with a faint lower shade", Tag),
         new("shade_band", 4, 128, null, 100f, "dark band fading in at the top and out at the bottom, stretched behind a group so the scene behind stays quiet", ShadeBand),
@@ -325,6 +327,23 @@ public static class Sprites
         c.Paint((x, y) => (Rgba.Hex(0x0E2E7A), Band(RoundedBox(x, y, 0, 0, w, h, h / 2), -1.2f, 0f) * 0.7f));
     }
 
+    private static void HealthFill(Canvas c)
+    {
+        float w = c.Width, h = c.Height;
+        c.Paint((x, y) =>
+        {
+            var fill = Rgba.Ramp(y / h, (0f, Rgba.Hex(0xFFA08A)), (0.45f, Rgba.Hex(0xF0383A)), (1f, Rgba.Hex(0xA3122C)));
+            return (fill, Inside(RoundedBox(x, y, 0, 0, w, h, h / 2)));
+        });
+        c.Paint((x, y) =>
+        {
+            float stripe = ((x + y) % 16f) < 8f ? 1f : 0f;
+            return (new Rgba(1, 1, 1), stripe * 0.08f * Inside(RoundedBox(x, y, 0, 0, w, h, h / 2)));
+        });
+        c.Paint((x, y) => (new Rgba(1, 1, 1), Inside(RoundedBox(x, y, 6, 3, w - 6, 7, 2f)) * 0.45f));
+        c.Paint((x, y) => (Rgba.Hex(0x5A0618), Band(RoundedBox(x, y, 0, 0, w, h, h / 2), -1.2f, 0f) * 0.7f));
+    }
+
     private static void Tile(Canvas c, bool pressed)
     {
         float w = c.Width, h = c.Height;
@@ -411,6 +430,24 @@ public static class Sprites
         float b2 = MathF.Sqrt((x - 36) * (x - 36) + (y + 8) * (y + 8)) - 6f;
         float holes = MathF.Min(cross, MathF.Min(b1, b2));
         return MathF.Max(pad, -holes);
+    }
+
+    /// <summary>Two swords crossed at the centre, tips up (image y runs down).</summary>
+    private static float CrossedSwordsMark(float x, float y)
+    {
+        return MathF.Min(Sword(x, y, 40f), Sword(x, y, -40f));
+
+        static float Sword(float x, float y, float degrees)
+        {
+            float a = degrees * MathF.PI / 180f, c = MathF.Cos(a), s = MathF.Sin(a);
+            float u = x * c + y * s, v = -x * s + y * c;
+            // Blade from the guard to a point, the tip at v = -52.
+            float blade = MathF.Max(RoundedBox(u, v, -6, -52, 6, 26, 1.5f), (-(v + 52f) - (6f - MathF.Abs(u)) * 2.2f + 13.2f) / 2.4f);
+            float guard = RoundedBox(u, v, -20, 26, 20, 34, 4);
+            float grip = RoundedBox(u, v, -4, 34, 4, 50, 2);
+            float pommel = MathF.Sqrt(u * u + (v - 55f) * (v - 55f)) - 6.5f;
+            return MathF.Min(MathF.Min(blade, guard), MathF.Min(grip, pommel));
+        }
     }
 
     /// <summary>A ring around a play triangle (tip at the right, its centroid on the centre).</summary>

@@ -27,6 +27,9 @@ public sealed class SceneRenderer : IDisposable
     private const int MaxVerticesPerDraw = 65535;
     private static readonly VertexLayout Layout = new(Unsafe.SizeOf<WorldVertex>(),
         VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16));
+    // A mesh vertex: a world vertex followed by texture channel 1 (vec4, location 3).
+    private static readonly VertexLayout MeshLayout = new(Unsafe.SizeOf<MeshVertex>(),
+        VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16), VertexAttribute.Floats(3, 4, 24));
     // An instance: its transform (16 floats, four vec4 rows) and four vec4s of per-instance properties, at locations 4 to 11.
     private const int InstanceFloats = 32;
     private static readonly VertexLayout InstanceLayout = new(InstanceFloats * sizeof(float),
@@ -58,7 +61,8 @@ public sealed class SceneRenderer : IDisposable
         _ui = ui ?? new UIRenderer();
         // GL 3.3 draws instanced; the headless host leaves this off.
         RenderDevice.SupportsInstancing = true;
-        foreach (var s in new[] { SceneShaderSource.Sprites, SceneShaderSource.UnlitTexture, SceneShaderSource.UnlitColor, SceneShaderSource.Error })
+        foreach (var s in new[] { SceneShaderSource.Sprites, SceneShaderSource.UnlitTexture, SceneShaderSource.UnlitColor, SceneShaderSource.Error,
+                     SceneShaderSource.UIDefault, SceneShaderSource.HudBar, SceneShaderSource.ParticlesTint })
             _sources[s.Name] = s;
     }
 
@@ -463,9 +467,11 @@ public sealed class SceneRenderer : IDisposable
         }
         var colours = mesh.RawColors;
         var uvs = mesh.RawUVs(0);
-        var vertices = new WorldVertex[positions.Count];
+        var uvs1 = mesh.RawUVs(1);
+        var vertices = new MeshVertex[positions.Count];
         for (int i = 0; i < vertices.Length; i++)
-            vertices[i] = new WorldVertex(positions[i], i < colours.Count ? colours[i] : Color32.White, i < uvs.Count ? new Vector2(uvs[i].X, uvs[i].Y) : Vector2.Zero);
+            vertices[i] = new MeshVertex(new WorldVertex(positions[i], i < colours.Count ? colours[i] : Color32.White,
+                i < uvs.Count ? new Vector2(uvs[i].X, uvs[i].Y) : Vector2.Zero), i < uvs1.Count ? uvs1[i] : Vector4.Zero);
         var subs = new (int Start, int Count)[mesh.SubMeshCount];
         var indices = new List<ushort>();
         for (int s = 0; s < subs.Length; s++)
@@ -477,7 +483,7 @@ public sealed class SceneRenderer : IDisposable
             foreach (int i in list) indices.Add((ushort)i);
         }
         gpu?.Unload();
-        gpu = new GpuMesh(GpuVertexArray.Static<WorldVertex>(Layout, vertices, CollectionsMarshal.AsSpan(indices)), mesh.Version, subs);
+        gpu = new GpuMesh(GpuVertexArray.Static<MeshVertex>(MeshLayout, vertices, CollectionsMarshal.AsSpan(indices)), mesh.Version, subs);
         _meshes[mesh] = gpu;
         mesh.ReleaseCpuCopy();
         return gpu;
@@ -524,6 +530,13 @@ public sealed class SceneRenderer : IDisposable
             _unloaded = true;
             Raylib.UnloadShader(shader);
         }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private readonly struct MeshVertex(WorldVertex vertex, Vector4 uv1)
+    {
+        public readonly WorldVertex Vertex = vertex;
+        public readonly Vector4 UV1 = uv1;
     }
 
     private sealed class GpuMesh(GpuVertexArray geometry, int version, (int Start, int Count)[] subMeshes)

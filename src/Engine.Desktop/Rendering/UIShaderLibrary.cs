@@ -11,7 +11,12 @@ internal sealed class UIShaderLibrary : IDisposable
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly StringBuilder _key = new();
 
-    public UIShaderLibrary() => Register(UIShaderSource.Default);
+    public UIShaderLibrary()
+    {
+        Register(UIShaderSource.Default);
+        Register(UIShaderSource.SdfText);
+        Register(UIShaderSource.OutlineText);
+    }
 
     public void Register(UIShaderSource source)
     {

@@ -8,6 +8,10 @@ public sealed class MeshRenderer : Renderer
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private MeshFilter? _filter;
 
+    /// <summary>A box in the object's space used for visibility and sorting instead of the mesh's own bounds; for meshes
+    /// that a shader places elsewhere (null: the mesh's bounds).</summary>
+    public Bounds? LocalBounds { get; set; }
+
     private Mesh? CurrentMesh
     {
         get
@@ -22,7 +26,7 @@ public sealed class MeshRenderer : Renderer
         var mesh = CurrentMesh;
         var world = Transform.LocalToWorldMatrix;
         if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
-        var local = mesh.Bounds;
+        var local = LocalBounds ?? mesh.Bounds;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < 8; i++)
         {

@@ -31,6 +31,31 @@ public sealed class Shader
     /// <summary>What a renderer draws with when its own shader cannot: a loud magenta.</summary>
     public const string ErrorName = "Hidden/Error";
 
+    /// <summary>Signed-distance-field text: face, outline and underlay from the distance atlas.</summary>
+    /// <remarks>
+    /// Properties: "_FaceColor", "_FaceDilate", "_OutlineSoftness" (face softness), "_OutlineColor", "_OutlineWidth",
+    /// "_UnderlayColor", "_UnderlayOffsetX", "_UnderlayOffsetY", "_UnderlayDilate", "_UnderlaySoftness" and
+    /// "_SdfPadding" (the atlas's distance range in texels). Keywords: "OUTLINE_ON" draws the outline, "UNDERLAY_ON" a
+    /// shadow behind the glyphs, "UNDERLAY_INNER" one inside them. Distances, widths and offsets are fractions of the
+    /// distance range, so a width of 1 is the whole range outside the glyph.
+    /// </remarks>
+    public const string SdfTextName = "UI/SDF Text";
+
+    /// <summary>Classic text with its outline drawn in one pass from the vertex channels.</summary>
+    /// <remarks>
+    /// Texture channel 0 holds the glyph's atlas coordinate (x, y), the outline width in atlas texels (z) and a grey
+    /// flag (w); channel 1 the glyph's atlas rectangle (u min, v min, u max, v max), outside which nothing is sampled;
+    /// channel 2 the outline colour. The canvas must carry channels 1 and 2.
+    /// </remarks>
+    public const string OutlineTextName = "UI/Outline Text";
+    /// <summary>Heads-up bars drawn as world meshes: texture times vertex colour, plus the blink colour that each vertex
+    /// carries in texture channel 1 (rgb added, weighted by its alpha, inside the texture's coverage).</summary>
+    public const string HudBarName = "Hud/ProgressBar";
+
+    /// <summary>Effects (particles, sprites): texture times vertex colour times "_TintColor", alpha blended; fading an
+    /// effect lowers the tint's alpha.</summary>
+    public const string ParticlesTintName = "Particles/Tint";
+
     static Shader()
     {
         Register(DefaultUIName, "_Color", "_MainTex");
@@ -40,6 +65,17 @@ public sealed class Shader
             ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_Color", Color.White, perInstance: true));
         Declare(UnlitColorName, ShaderRenderState.Opaque, ShaderProperty.Colour("_Color", Color.White, perInstance: true));
         Declare(ErrorName, ShaderRenderState.Opaque with { Cull = CullMode.Off });
+        Declare(SdfTextName, ShaderRenderState.Transparent,
+            ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_Color", Color.White),
+            ShaderProperty.Colour("_FaceColor", Color.White), ShaderProperty.Float("_FaceDilate"), ShaderProperty.Float("_OutlineSoftness"),
+            ShaderProperty.Colour("_OutlineColor", Color.Black), ShaderProperty.Float("_OutlineWidth"),
+            ShaderProperty.Colour("_UnderlayColor", new Color(0f, 0f, 0f, 0.5f)), ShaderProperty.Float("_UnderlayOffsetX"),
+            ShaderProperty.Float("_UnderlayOffsetY"), ShaderProperty.Float("_UnderlayDilate"), ShaderProperty.Float("_UnderlaySoftness"),
+            ShaderProperty.Float("_SdfPadding", 6f));
+        Declare(OutlineTextName, ShaderRenderState.Transparent, ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_Color", Color.White));
+        Declare(HudBarName, ShaderRenderState.Transparent, ShaderProperty.Texture("_MainTex"));
+        Declare(ParticlesTintName, ShaderRenderState.Transparent,
+            ShaderProperty.Texture("_MainTex"), ShaderProperty.Colour("_TintColor", Color.White));
     }
 
     private Shader(string name, IEnumerable<string> properties)

@@ -96,10 +96,16 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         set { _size = value; _stateVersion++; }
     }
 
-    // Loading and clips write the field directly, past the setter.
-    void ISerializationCallbacks.OnAfterDeserialize() => _color32 = _color;
+    // Loading and clips write the saved fields directly, past the setters, so the kept quad is made again.
+    void ISerializationCallbacks.OnAfterDeserialize() => SavedFieldsWritten();
 
-    protected internal override void OnAnimationPropertiesApplied() => _color32 = _color;
+    protected internal override void OnAnimationPropertiesApplied() => SavedFieldsWritten();
+
+    private void SavedFieldsWritten()
+    {
+        _color32 = _color;
+        _stateVersion++;
+    }
 
     protected internal override void Awake()
     {

@@ -58,7 +58,7 @@ public class SkeletonAnimation : Behaviour, IVisibilityHandler
     /// <summary>The animation playing on track 0 (<see cref="StartingAnimation"/> before initialisation); setting it plays
     /// that animation on track 0 with <see cref="Loop"/> unless it plays already, and null or "" empties the track.</summary>
     /// <exception cref="ArgumentException">The name is no animation of the skeleton.</exception>
-    public string? AnimationName
+    public virtual string? AnimationName
     {
         get => AnimationState is { } state ? state.GetCurrent(0)?.Animation.Name : StartingAnimation;
         set
@@ -111,8 +111,15 @@ public class SkeletonAnimation : Behaviour, IVisibilityHandler
     /// <summary>Raised after (re)initialisation made a new skeleton and state.</summary>
     public event Action<SkeletonAnimation>? Rebuilt;
 
-    /// <summary>The mesh the renderer draws (null until initialised).</summary>
+    /// <summary>The mesh this component builds (null until initialised); the renderer draws it unless a subclass hands
+    /// the filter another one.</summary>
     public Mesh? Mesh => _mesh;
+
+    /// <summary>The builder that turns the pose into the mesh (null until initialised); its count says how many meshes were built.</summary>
+    public SkeletonMeshBuilder<Material>? MeshBuilder => _builder;
+
+    /// <summary>The mesh filter the mesh goes into.</summary>
+    public MeshFilter? MeshFilter => _filter;
 
     /// <summary>The mesh filter and renderer it draws through.</summary>
     public MeshRenderer? MeshRenderer => _renderer;
@@ -126,6 +133,19 @@ public class SkeletonAnimation : Behaviour, IVisibilityHandler
     public virtual void Initialize(bool overwrite = false)
     {
         if (IsValid && !overwrite) return;
+        if (!PrepareSkeleton()) return;
+        if (!string.IsNullOrEmpty(StartingAnimation)) AnimationState!.SetAnimation(0, StartingAnimation, Loop);
+        Skeleton!.UpdateWorldTransform();
+        RaiseRebuilt();
+        UpdateSkeleton(0f);
+        BuildMesh();
+    }
+
+    /// <summary>The first half of <see cref="Initialize"/>: clears the old state's tracks, then makes a fresh skeleton in its
+    /// setup pose, animation state and mesh builder from the asset (no animation set, nothing raised or built). False,
+    /// with an empty mesh, when there is no asset.</summary>
+    protected bool PrepareSkeleton()
+    {
         ClearState();
         Skeleton = null;
         AnimationState = null;
@@ -134,17 +154,25 @@ public class SkeletonAnimation : Behaviour, IVisibilityHandler
         if (asset is null)
         {
             _mesh!.Clear();
-            return;
+            return false;
         }
         Skeleton = new Skeleton(asset.SkeletonData);
         AnimationState = new AnimationState(asset.StateData);
         _builder = new SkeletonMeshBuilder<Material>(asset.MaterialFor) { PremultipliedVertexColors = _premultiplied };
-        if (!string.IsNullOrEmpty(StartingAnimation)) AnimationState.SetAnimation(0, StartingAnimation, Loop);
-        Skeleton.UpdateWorldTransform();
-        Rebuilt?.Invoke(this);
-        UpdateSkeleton(0f);
-        BuildMesh();
+        return true;
     }
+
+    /// <summary>Raises <see cref="Rebuilt"/>.</summary>
+    protected void RaiseRebuilt() => Rebuilt?.Invoke(this);
+
+    /// <summary>Raises <see cref="UpdateLocal"/>.</summary>
+    protected void RaiseUpdateLocal() => UpdateLocal?.Invoke(this);
+
+    /// <summary>Whether <see cref="UpdateWorld"/> has handlers (they may move bones, so world transforms are worked out again after them).</summary>
+    protected bool HasUpdateWorldHandlers => UpdateWorld is not null;
+
+    /// <summary>Raises <see cref="UpdateWorld"/>.</summary>
+    protected void RaiseUpdateWorld() => UpdateWorld?.Invoke(this);
 
     /// <summary>Empties every track (the pose stays as it is).</summary>
     public virtual void ClearState()
@@ -188,7 +216,7 @@ public class SkeletonAnimation : Behaviour, IVisibilityHandler
                 return;
         }
         state.Apply(skeleton);
-        UpdateLocal?.Invoke(this);
+        RaiseUpdateLocal();
         skeleton.UpdateWorldTransform();
         if (UpdateWorld is not null)
         {
@@ -240,17 +268,25 @@ public class SkeletonAnimation : Behaviour, IVisibilityHandler
         }
         mesh.Bounds = new Bounds(new Vector3((built.Min + built.Max) * (0.5f * scale), 0f), new Vector3((built.Max - built.Min) * scale, 0f));
 
-        bool same = _materials.Length == subMeshes.Count;
-        for (int s = 0; same && s < subMeshes.Count; s++) same = ReferenceEquals(_materials[s], subMeshes[s].Material);
-        if (!same || _renderer!.MaterialCount != subMeshes.Count)
+        // Compared with what the renderer holds now: a subclass may have handed it other materials meanwhile.
+        var renderer = _renderer!;
+        bool same = _materials.Length == subMeshes.Count && renderer.MaterialCount == subMeshes.Count;
+        for (int s = 0; same && s < subMeshes.Count; s++)
+            same = ReferenceEquals(_materials[s], subMeshes[s].Material) && ReferenceEquals(renderer.GetSharedMaterial(s), _materials[s]);
+        if (!same)
         {
             if (_materials.Length != subMeshes.Count) _materials = new Material?[subMeshes.Count];
             for (int s = 0; s < subMeshes.Count; s++) _materials[s] = subMeshes[s].Material;
-            _renderer!.SharedMaterials = _materials;
+            renderer.SharedMaterials = _materials;
         }
     }
 
-    void IVisibilityHandler.OnBecameVisible()
+    void IVisibilityHandler.OnBecameVisible() => OnBecameVisible();
+
+    void IVisibilityHandler.OnBecameInvisible() => OnBecameInvisible();
+
+    /// <summary>A camera sees the renderer again: full updates from now on, and what was skipped is caught up before the frame is drawn.</summary>
+    protected virtual void OnBecameVisible()
     {
         var previous = UpdateMode;
         UpdateMode = SkeletonUpdateMode.FullUpdate;
@@ -259,7 +295,8 @@ public class SkeletonAnimation : Behaviour, IVisibilityHandler
         if (previous != SkeletonUpdateMode.FullUpdate) BuildMesh();
     }
 
-    void IVisibilityHandler.OnBecameInvisible() => UpdateMode = UpdateWhenInvisible;
+    /// <summary>No camera sees the renderer: the mode becomes <see cref="UpdateWhenInvisible"/>.</summary>
+    protected virtual void OnBecameInvisible() => UpdateMode = UpdateWhenInvisible;
 
     private void SyncMaterialMaps(SkeletonMeshBuilder<Material> builder)
     {

@@ -7,7 +7,7 @@ namespace Engine.Skeletons;
 /// <summary>A skeleton file with its atlas, loaded once and shared by every <see cref="SkeletonAnimation"/> that plays it:
 /// the skeleton data, the atlas, one texture per atlas page and one material per page and blend mode.</summary>
 /// <remarks>
-/// Materials use "Sprites/Default" with the page as main texture. A page whose colours are premultiplied blends
+/// Materials use "Sprites/Default" (or <see cref="MaterialShader"/>) with the page as main texture. A page whose colours are premultiplied blends
 /// premultiplied; "additive" slots blend additively; "multiply" and "screen" have no blend of their own in the engine
 /// and draw as normal slots. Destroying the asset destroys the textures and materials it made.
 /// </remarks>
@@ -15,6 +15,7 @@ public sealed class SkeletonDataAsset : EngineObject
 {
     private readonly Texture2D[] _textures;
     private readonly Dictionary<(AtlasPage, SkeletalBlend), Material> _materials = new();
+    private Shader? _shader;
 
     private SkeletonDataAsset(string name, TextureAtlas atlas, SkeletonData data, Texture2D[] textures, AnimationStateData? stateData) : base(name)
     {
@@ -30,6 +31,22 @@ public sealed class SkeletonDataAsset : EngineObject
     /// <summary>Mix durations shared by the animation states made from this asset.</summary>
     public AnimationStateData StateData { get; }
 
+    /// <summary>The shader the page materials are made with ("Sprites/Default" unless set). Setting another one destroys
+    /// the materials made so far (renderers still holding them draw nothing until they take the new ones), so set it
+    /// before the asset is played.</summary>
+    public Shader MaterialShader
+    {
+        get => _shader ?? Shader.Find(Shader.SpritesDefaultName) ?? throw new InvalidOperationException($"The shader \"{Shader.SpritesDefaultName}\" is not there.");
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (ReferenceEquals(value, _shader)) return;
+            _shader = value;
+            foreach (var m in _materials.Values) if (IsAlive(m)) DestroyImmediate(m);
+            _materials.Clear();
+        }
+    }
+
     /// <summary>The texture of atlas page <paramref name="pageIndex"/>.</summary>
     public Texture2D PageTexture(int pageIndex) => _textures[pageIndex];
 
@@ -38,8 +55,7 @@ public sealed class SkeletonDataAsset : EngineObject
     {
         ArgumentNullException.ThrowIfNull(page);
         if (_materials.TryGetValue((page, blend), out var m) && IsAlive(m)) return m;
-        var shader = Shader.Find(Shader.SpritesDefaultName) ?? throw new InvalidOperationException($"The shader \"{Shader.SpritesDefaultName}\" is not there.");
-        m = new Material(shader, $"{Name} {page.Image} {blend}") { MainTexture = _textures[page.Index] };
+        m = new Material(MaterialShader, $"{Name} {page.Image} {blend}") { MainTexture = _textures[page.Index] };
         m.Blend = blend == SkeletalBlend.Additive ? Rendering.BlendMode.Additive
             : page.PremultipliedAlpha ? Rendering.BlendMode.Premultiplied : Rendering.BlendMode.Alpha;
         _materials[(page, blend)] = m;

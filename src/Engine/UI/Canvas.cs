@@ -106,11 +106,17 @@ public sealed class Canvas : UIComponent, ISerializationCallbacks
         set { if (_overrideSorting != value) { _overrideSorting = value; HierarchyChanged(); } }
     }
 
-    /// <summary>Extra vertex channels the canvas's shaders read.</summary>
+    /// <summary>Extra vertex channels the canvas's shaders read; the others reach the shaders as zero.</summary>
+    /// <remarks>The channels of a graphic are those of its nearest canvas together with its root canvas's.</remarks>
     public ShaderChannels AdditionalShaderChannels
     {
         get => _channels;
-        set => _channels = value;
+        set
+        {
+            if (_channels == value) return;
+            _channels = value;
+            UISystem.IfRunning?.MarkAllCanvasesDirty();
+        }
     }
 
     /// <summary>True when no enabled canvas is above this one.</summary>

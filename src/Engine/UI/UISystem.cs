@@ -186,6 +186,7 @@ internal sealed class UISystem
         PlaceCanvases();
         // Texts ask for their glyphs first, so an atlas that grows now is rebuilt before anyone prepares to render.
         FontUpdateTracker.RequestGlyphs();
+        SdfTextTracker.RequestGlyphs();
         EarlyHook.Run();
         LateHook.Run();
         RebuildAndBatch();
@@ -211,6 +212,7 @@ internal sealed class UISystem
             }
             // A text that met a new glyph here may have grown its font's atlas: that font's texts are made again now.
             FontUpdateTracker.RebuildTextsOfGrownFonts();
+            SdfTextTracker.RebuildTextsOfGrownFonts();
         }
         finally { IsRebuildingGraphics = false; }
 
@@ -360,10 +362,12 @@ internal sealed class UISystem
             int start = open.Vertices.Count;
             var tint = cr.Color;
             bool plain = tint.Equals(Color.White) && a >= 1f;
+            var channels = ChannelsOf(g, canvas);
             foreach (var v in cr.Vertices)
             {
                 var w = v;
                 w.Position = Vector3.Transform(v.Position, m);
+                if (channels != AllChannels) StripChannels(ref w, channels);
                 if (!plain)
                 {
                     Color c = v.Color;
@@ -374,6 +378,26 @@ internal sealed class UISystem
             foreach (int i in cr.Indices) open.Indices.Add(start + i);
             open.GraphicCount++;
         }
+    }
+
+    private const ShaderChannels AllChannels = ShaderChannels.TexCoord1 | ShaderChannels.TexCoord2 | ShaderChannels.TexCoord3
+        | ShaderChannels.Normal | ShaderChannels.Tangent;
+
+    /// <summary>The extra channels a graphic's shaders get: its nearest canvas's and its root canvas's.</summary>
+    private static ShaderChannels ChannelsOf(Graphic g, Canvas sorting)
+    {
+        var own = g.Canvas ?? sorting;
+        return own.AdditionalShaderChannels | own.RootCanvas.AdditionalShaderChannels;
+    }
+
+    /// <summary>Channels the canvas does not carry reach the shader as zero (the normal and tangent as their defaults).</summary>
+    private static void StripChannels(ref UIVertex v, ShaderChannels channels)
+    {
+        if ((channels & ShaderChannels.TexCoord1) == 0) v.UV1 = Vector4.Zero;
+        if ((channels & ShaderChannels.TexCoord2) == 0) v.UV2 = Vector4.Zero;
+        if ((channels & ShaderChannels.TexCoord3) == 0) v.UV3 = Vector4.Zero;
+        if ((channels & ShaderChannels.Normal) == 0) v.Normal = new Vector3(0f, 0f, -1f);
+        if ((channels & ShaderChannels.Tangent) == 0) v.Tangent = new Vector4(1f, 0f, 0f, -1f);
     }
 
     private static bool Overlaps(IReadOnlyList<UIVertex> vertices, Matrix4x4 m, Rect clip)

@@ -45,9 +45,13 @@ public sealed class SkeletonMeshBuilder<TMaterial> where TMaterial : class
         return MaterialOverrides.Count > 0 && MaterialOverrides.TryGetValue(m, out var replaced) ? replaced : m;
     }
 
+    /// <summary>How many meshes <see cref="Build"/> has made (work that caches save is counted here).</summary>
+    public long BuildCount { get; private set; }
+
     public SkeletonMesh<TMaterial> Build(Skeleton skeleton)
     {
         ArgumentNullException.ThrowIfNull(skeleton);
+        BuildCount++;
         var mesh = Mesh;
         mesh.Clear();
         var drawOrder = skeleton.DrawOrder;

@@ -107,9 +107,14 @@ public sealed class Skeleton
         foreach (var s in _slots) s.SetToSetupPose();
     }
 
+    /// <summary>How many times <see cref="UpdateWorldTransform"/> has run on this skeleton (work that caches save is
+    /// counted here).</summary>
+    public long WorldTransformUpdates { get; private set; }
+
     /// <summary>Computes every bone's world transform from the local poses, parents first.</summary>
     public void UpdateWorldTransform()
     {
+        WorldTransformUpdates++;
         float sx = ScaleX, sy = ScaleY, x = X, y = Y;
         foreach (var b in _bones)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Animation;
 using Engine.Rendering;
 
 namespace Engine.Tests.Rendering;
@@ -9,8 +10,11 @@ public sealed class SpriteCacheTests
 {
     public static TheoryData<string> Changes => new()
     {
-        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "flip x", "flip y", "sliced", "sliced size",
+        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "animated colour", "loaded colour", "flip x", "flip y", "sliced", "sliced size", "colour by a clip",
     };
+
+    private static readonly System.Reflection.FieldInfo ColourField =
+        typeof(SpriteRenderer).GetField("_color", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -34,6 +38,20 @@ public sealed class SpriteCacheTests
             case "rotation": r.Transform.LocalRotationZ = 30f; break;
             case "sprite": r.Sprite = other; break;
             case "colour": r.Color = new Color(1f, 0f, 0f, 0.5f); break;
+            // A clip (or loading) writes the saved field past the setter, then tells the renderer.
+            case "animated colour": ColourField.SetValue(r, new Color(0f, 1f, 0f, 1f)); r.OnAnimationPropertiesApplied(); break;
+            case "loaded colour": ColourField.SetValue(r, new Color(0f, 0f, 1f, 1f)); ((ISerializationCallbacks)r).OnAfterDeserialize(); break;
+            case "colour by a clip":
+            {
+                // A clip writes the saved field past the setter.
+                var player = r.SceneObject.AddComponent<Engine.Animation.ClipPlayer>();
+                player.AddClip(Engine.Animation.AnimationClip.FromJson("""
+                    { "format": "clip", "version": 1, "name": "tint", "length": 1,
+                      "curves": [ { "component": "Engine.Rendering.SpriteRenderer", "member": "_color.g", "keys": [ { "time": 0, "value": 0.25 }, { "time": 1, "value": 0.25 } ] } ] }
+                    """, "tint"), "tint");
+                player.Play("tint");
+                break;
+            }
             case "flip x": r.Sprite = other; w.Frame(); before = Drawn(w); r.FlipX = true; break;
             case "flip y": r.Sprite = other; w.Frame(); before = Drawn(w); r.FlipY = true; break;
             case "sliced": r.Sprite = other; w.Frame(); before = Drawn(w); r.DrawMode = SpriteDrawMode.Sliced; r.Size = new Vector2(3f, 2f); break;
@@ -49,6 +67,34 @@ public sealed class SpriteCacheTests
         Assert.Equal(fresh.AsSpan(0, count).ToArray(), drawn);
         Assert.NotEqual(before, drawn);
         Assert.Equal(Bounds(drawn), r.Bounds);
+    }
+
+    [Fact]
+    public void A_colour_a_clip_writes_past_the_setter_reaches_the_list_after_still_frames()
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var stage = new SceneObject("stage");
+        var r = w.SpriteAt("Tile", 0f, 0f);
+        r.Transform.SetParent(stage.Transform, true);
+        var player = stage.AddComponent<ClipPlayer>();
+        player.Enabled = false;
+        player.AddClip(AnimationClip.FromJson("""
+            { "format": "clip", "version": 1, "name": "fade", "wrapMode": "Once",
+              "curves": [ { "path": "Tile", "component": "Engine.Rendering.SpriteRenderer", "member": "_color.r",
+                            "keys": [ { "time": 0, "value": 1 }, { "time": 1, "value": 0 } ] } ] }
+            """, "anim/fade.json"));
+        Assert.True(player.Play("fade"));
+        player.Update(0f);
+        w.Frame();
+        w.Frame();
+        Assert.Equal(255, Drawn(w)[0].Color.R);
+
+        player.Update(0.5f);
+        w.Frame();
+
+        Assert.Equal(0.5f, r.Color.R, 3);
+        Assert.All(Drawn(w), v => Assert.InRange((int)v.Color.R, 127, 128));
     }
 
     [Theory]

@@ -209,6 +209,38 @@ public sealed class SkeletonAnimationTests : IDisposable
         Assert.True(h.MeshRenderer!.IsVisible && m.MeshRenderer!.IsVisible);
     }
 
+    [Fact]
+    public void The_asset_makes_its_materials_with_the_shader_it_is_given_and_a_renderer_box_can_stand_in_for_the_mesh()
+    {
+        var asset = Fixture();
+        var sprites = asset.MaterialFor(asset.Atlas.Pages[0], Skeletal.BlendMode.Normal);
+        Assert.Equal(Shader.SpritesDefaultName, asset.MaterialShader.Name);
+        var tinted = Shader.Declare("Test/SkeletonPages", ShaderRenderState.Transparent, ShaderProperty.Texture("_MainTex"));
+        asset.MaterialShader = tinted;
+        // The old materials are gone; the new ones keep the page texture and blend.
+        Assert.False(EngineObject.IsAlive(sprites));
+        var page = asset.MaterialFor(asset.Atlas.Pages[0], Skeletal.BlendMode.Additive);
+        Assert.Same(tinted, page.Shader);
+        Assert.Same(asset.PageTexture(0), page.MainTexture);
+        Assert.Equal(Engine.Rendering.BlendMode.Additive, page.Blend);
+        Assert.Same(page, asset.MaterialFor(asset.Atlas.Pages[0], Skeletal.BlendMode.Additive));
+        Assert.Throws<ArgumentNullException>(() => asset.MaterialShader = null!);
+
+        var s = Spawn(asset, "walk");
+        _world.Camera("camera");
+        _world.Frame();
+        Assert.True(s.MeshRenderer!.IsVisible);
+        Assert.All(s.MeshRenderer.SharedMaterials, m => Assert.Same(tinted, m!.Shader));
+        // A box far outside the camera's view stands in for the mesh's own: the renderer is unseen.
+        s.MeshRenderer.LocalBounds = new Bounds(new Vector3(40f, 0f, 0f), Vector3.One);
+        _world.Frame();
+        Assert.False(s.MeshRenderer.IsVisible);
+        Assert.Equal(40f, s.MeshRenderer.Bounds.Center.X, 3);
+        s.MeshRenderer.LocalBounds = null;
+        _world.Frame();
+        Assert.True(s.MeshRenderer.IsVisible);
+    }
+
     [Theory]
     // which file is broken, its text, what the error names
     [InlineData("fixture.json", """{ "format": "skeleton/1", "name": "x", "bones": [ { "name": "root", "x": "far" } ] }""", "fixture.json: bones[0].x")]

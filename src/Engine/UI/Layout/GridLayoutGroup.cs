@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>Lays its children out in a grid of equal cells, filling rows or columns from a chosen corner.</summary>
-public sealed class GridLayoutGroup : LayoutGroup
+public class GridLayoutGroup : LayoutGroup
 {
     /// <summary>The corner the first cell is in.</summary>
     public enum Corner

@@ -571,10 +571,12 @@ public sealed class HudScreen
         hit.Color = new Color(1, 1, 1, 0);
         obj.AddComponent<UIButton>();
         var track = UiBuild.Picture(obj, "track", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, "bar_track", sliced: true, blocksClicks: false);
-        var fill = UiBuild.Picture(obj, "fill", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-14, -16), "bar_fill", sliced: false, blocksClicks: false);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillAmount = 0f;
+        var fill = UiBuild.Child(obj, "fill", Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-14, -16)).AddComponent<ImageEx>();
+        fill.sprite = UiBuild.Sprite("bar_fill");
+        fill.type = ImageEx.Type.Filled;
+        fill.fillMethod = ImageEx.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        fill.RaycastTarget = false;
         var knob = UiBuild.Picture(obj, "knob", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(60, 60), "button_tint",
             sliced: true, blocksClicks: false);
         SwipeToggle toggle;

@@ -6,8 +6,9 @@ using Engine.UI;
 namespace PatchScripts;
 
 /// <summary>The lobby: its own canvas above the login scene with the game's dusk scene, a title, the version a player
-/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the theatre of animated characters, the
-/// gallery of interface components and the parts still to come shown as such) and a button that quits.</summary>
+/// goes by, a notice with the welcome text from the resource package, a column of entries (the connect panel, the theatre of animated characters, with
+/// the baked monster idling on its tile, the gallery of interface components, the battle screen and the parts still to come shown as such) and a
+/// button that quits.</summary>
 /// <remarks>
 /// The back key (<see cref="Back"/>) steps out one level: it closes the theatre, the quit question or the connect panel, and in the
 /// lobby itself asks before quitting, since one stray key press must not end the game. An entry still to come is a
@@ -95,6 +96,9 @@ public sealed class LobbyScreen
     /// <summary>The battle screen with damage numbers, health bars and skill tabs (closed until <see cref="BattleButton"/> is clicked).</summary>
     public HudScreen? Battle { get; }
 
+    /// <summary>The baked monster idling on the theatre's entry (null without its frames).</summary>
+    public SpineToFrameAnimation.UI.ImageByFrameAnimation? Mascot { get; private init; }
+
     /// <summary>The entries still to come, each marked <see cref="ComingSoon"/>; none takes a click.</summary>
     public IReadOnlyList<SceneObject> ComingSoonEntries { get; }
 
@@ -172,6 +176,7 @@ public sealed class LobbyScreen
         var battleEntry = Entry(root, "battle_entry", -1516, "icon_sword", "战斗演示", "伤害飘字、血条闪烁、技能切换", battle is null ? null : battle.Open);
         if (theatre is null) comingSoon.Add(theatreEntry);
         if (battle is null) comingSoon.Add(battleEntry);
+        var mascot = theatre is { BakedFrames: { } frames } ? MakeMascot(theatreEntry, frames) : null;
         var quitButton = UiBuild.Button(root, "quit_btn", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 226), new Vector2(480, 120),
             "退出游戏", 44, "button_red", Color.White, quit);
 
@@ -199,7 +204,27 @@ public sealed class LobbyScreen
 
         return new LobbyScreen(root, title, version, welcome, connect!.GetComponent<UIButton>()!, panel, comingSoon, quitButton, dialog, confirm, cancel,
             theatre, theatre is null ? null : theatreEntry.GetComponent<UIButton>(), gallery, galleryEntry.GetComponent<UIButton>()!,
-            battle, battle is null ? null : battleEntry.GetComponent<UIButton>());
+            battle, battle is null ? null : battleEntry.GetComponent<UIButton>()) { Mascot = mascot };
+    }
+
+    /// <summary>The baked monster idling on the theatre's entry, between its caption and its arrow: an interface graphic
+    /// that plays the baked frames, deaf to the pointer so the tile takes the click.</summary>
+    private static SpineToFrameAnimation.UI.ImageByFrameAnimation MakeMascot(SceneObject tile, SpineToFrameAnimation.SkeletonFrames frames)
+    {
+        var obj = new SceneObject("mascot", typeof(RectTransform));
+        obj.Transform.SetParent(tile.Transform, false);
+        var rt = (RectTransform)obj.Transform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1, 0);
+        // The pivot is the monster's feet, just above the tile's lower edge; the graphic sizes the rectangle to each frame.
+        rt.AnchoredPosition = new Vector2(-190, 10);
+        rt.LocalScale = new Vector3(-0.9f, 0.9f, 1);
+        obj.SetActive(false);
+        var image = obj.AddComponent<SpineToFrameAnimation.UI.ImageByFrameAnimation>();
+        image.RaycastTarget = false;
+        frames.ApplyTo(image);
+        image.Play("idle");
+        obj.SetActive(true);
+        return image;
     }
 
     /// <summary>One entry of the lobby's column: a tile with an icon plate, a name and a line under it, at
@@ -218,7 +243,7 @@ public sealed class LobbyScreen
             button.onClick.AddListener(open!);
         }
         var left = new Vector2(0, 0.5f);
-        UiBuild.Picture(tile, "icon", left, left, new Vector2(108, 0), new Vector2(124, 124), icon, sliced: false, blocksClicks: false,
+        UiBuild.Picture(tile, "icon", left, left, new Vector2(112, 0), new Vector2(136, 136), icon, sliced: false, blocksClicks: false,
             works ? null : ClosedIcon);
         // The name's box starts right of the icon and stops short of the arrow or the note.
         var middle = (Min: new Vector2(0, 0.5f), Max: new Vector2(1, 0.5f));

@@ -27,9 +27,18 @@ public sealed class SceneRenderer : IDisposable
     private const int MaxVerticesPerDraw = 65535;
     private static readonly VertexLayout Layout = new(Unsafe.SizeOf<WorldVertex>(),
         VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16));
-    // A mesh vertex: a world vertex followed by texture channel 1 (vec4, location 3).
+    // A mesh vertex adds texture channel 1 (location 3, vec4: the HUD bar's blink colour) and uv channel 3 (location 12,
+    // vec4: shaders that take a per-vertex rectangle read it there).
     private static readonly VertexLayout MeshLayout = new(Unsafe.SizeOf<MeshVertex>(),
-        VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16), VertexAttribute.Floats(3, 4, 24));
+        VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16), VertexAttribute.Floats(3, 4, 24),
+        VertexAttribute.Floats(12, 4, 40));
+    // A small mesh's instanced batch drawn as one plain draw: each vertex carries its instance's data (divisor 0).
+    private static readonly VertexLayout ExpandedLayout = new(Unsafe.SizeOf<ExpandedVertex>(),
+        [VertexAttribute.Floats(0, 3, 0), VertexAttribute.Bytes4(1, 12), VertexAttribute.Floats(2, 2, 16), VertexAttribute.Floats(3, 4, 24),
+         VertexAttribute.Floats(12, 4, 40),
+         .. Enumerable.Range(0, 8).Select(a => VertexAttribute.Floats(4 + (uint)a, 4, 56 + a * 16))]);
+    /// <summary>Meshes of at most this many vertices are expanded instead of drawn with hardware instancing.</summary>
+    private const int ExpandedMeshVertices = 16;
     // An instance: its transform (16 floats, four vec4 rows) and four vec4s of per-instance properties, at locations 4 to 11.
     private const int InstanceFloats = 32;
     private static readonly VertexLayout InstanceLayout = new(InstanceFloats * sizeof(float),
@@ -44,6 +53,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Dictionary<string, Program> _programs = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Program> _instancedPrograms = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _codeVersions = new(StringComparer.Ordinal);
     private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly List<Mesh> _dead = new();
@@ -53,6 +63,11 @@ public sealed class SceneRenderer : IDisposable
     private bool _disposed;
     private uint _outerFramebuffer;
     private float[] _instanceStage = new float[InstanceFloats * 64];
+    private readonly GpuVertexArray _expanded = new(ExpandedLayout, dynamic: true);
+    private ExpandedVertex[] _expandedStage = new ExpandedVertex[256];
+    private ushort[] _expandedIndices = new ushort[384];
+    private readonly List<InstancedDraw> _instancedDraws = new();
+    private int _instanceCursor;
 
     /// <summary>Makes a scene renderer drawing canvases with <paramref name="ui"/> (a new one of its own when null).</summary>
     public SceneRenderer(UIRenderer? ui = null)
@@ -85,13 +100,18 @@ public sealed class SceneRenderer : IDisposable
         ArgumentNullException.ThrowIfNull(source);
         ArgumentException.ThrowIfNullOrEmpty(source.Name);
         _sources[source.Name] = source;
+        DropPrograms(source.Name);
+    }
+
+    private void DropPrograms(string name)
+    {
         foreach (var programs in new[] { _programs, _instancedPrograms })
-            foreach (var key in programs.Keys.Where(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal)).ToArray())
+            foreach (var key in programs.Keys.Where(k => k.StartsWith(name + "|", StringComparison.Ordinal)).ToArray())
             {
                 programs[key].Unload();
                 programs.Remove(key);
             }
-        _reported.RemoveWhere(k => k.StartsWith(source.Name + "|", StringComparison.Ordinal));
+        _reported.RemoveWhere(k => k.StartsWith(name + "|", StringComparison.Ordinal));
     }
 
     /// <summary>Draws the world every frame of <paramref name="host"/>; dispose the result to stop.</summary>
@@ -164,6 +184,7 @@ public sealed class SceneRenderer : IDisposable
         _textures.Dispose();
         _dynamic.Dispose();
         _instances.Dispose();
+        _expanded.Dispose();
         if (_ownsUi) _ui.Dispose();
     }
 
@@ -205,6 +226,7 @@ public sealed class SceneRenderer : IDisposable
             }
             var viewProjection = camera.ViewProjectionMatrix;
             UploadList(list);
+            StageInstances(list);
             foreach (var batch in list.Batches)
             {
                 ref readonly var first = ref list.Items[batch.FirstItem];
@@ -286,48 +308,122 @@ public sealed class SceneRenderer : IDisposable
         GpuVertexArray.Unbind();
     }
 
-    /// <summary>One instanced draw of a batch of mesh items: transforms and per-instance properties in an instance buffer.</summary>
+    /// <summary>Writes the instance data of every instanced batch of <paramref name="list"/> before anything is drawn: one upload
+    /// for the hardware-instanced batches and one for the expanded ones, in batch order.</summary>
+    /// <remarks>
+    /// Rewriting a buffer between draws would make the driver wait for the draw before it. A batch of a small mesh (at most
+    /// <see cref="ExpandedMeshVertices"/> vertices, such as a quad) is expanded: its vertices repeated once per instance with
+    /// that instance's transform and properties in each vertex, at the same attribute locations, and drawn as one plain draw
+    /// with the same instanced program. Drivers that run vertex work on the processor pay per instance of an instanced draw,
+    /// and for a few vertices an instance the expanded draw is the cheaper one everywhere.
+    /// </remarks>
+    private void StageInstances(WorldDrawList list)
+    {
+        _instanceCursor = 0;
+        _instancedDraws.Clear();
+        int instanceCount = 0, expandedVertices = 0, expandedIndices = 0;
+        foreach (var b in list.Batches)
+        {
+            ref readonly var first = ref list.Items[b.FirstItem];
+            if (!b.Instanced || first.Kind != DrawKind.Mesh) continue;
+            var gpu = MeshFor(first.Mesh!);
+            var small = gpu?.Small;
+            int subMesh = gpu is null ? 0 : Math.Min(first.SubMesh, gpu.SubMeshes.Length - 1);
+            if (small is not null && small.Length * b.ItemCount <= MaxVerticesPerDraw && gpu!.SmallIndices![subMesh].Length > 0)
+            {
+                int indices = gpu.SmallIndices[subMesh].Length * b.ItemCount;
+                _instancedDraws.Add(new InstancedDraw(true, 0, expandedVertices, expandedIndices, indices));
+                expandedVertices += small.Length * b.ItemCount;
+                expandedIndices += indices;
+            }
+            else
+            {
+                _instancedDraws.Add(new InstancedDraw(false, instanceCount, 0, 0, 0));
+                instanceCount += b.ItemCount;
+            }
+        }
+        if (_instancedDraws.Count == 0) return;
+
+        int floats = instanceCount * InstanceFloats;
+        if (_instanceStage.Length < Math.Max(floats, InstanceFloats)) _instanceStage = new float[Math.Max(floats, _instanceStage.Length * 2)];
+        if (_expandedStage.Length < expandedVertices) _expandedStage = new ExpandedVertex[Math.Max(expandedVertices, _expandedStage.Length * 2)];
+        if (_expandedIndices.Length < expandedIndices) _expandedIndices = new ushort[Math.Max(expandedIndices, _expandedIndices.Length * 2)];
+        Span<float> one = stackalloc float[InstanceFloats];
+        int draw = 0;
+        foreach (var batch in list.Batches)
+        {
+            ref readonly var first = ref list.Items[batch.FirstItem];
+            if (!batch.Instanced || first.Kind != DrawKind.Mesh) continue;
+            var d = _instancedDraws[draw++];
+            if (!d.Expanded)
+            {
+                for (int k = 0; k < batch.ItemCount; k++)
+                    WriteInstance(_instanceStage.AsSpan((d.FirstInstance + k) * InstanceFloats, InstanceFloats), in list.Items[batch.FirstItem + k], first.Material);
+                continue;
+            }
+            var gpu = MeshFor(first.Mesh!)!;
+            var small = gpu.Small!;
+            var indices = gpu.SmallIndices![Math.Min(first.SubMesh, gpu.SubMeshes.Length - 1)];
+            int v = d.FirstVertex, ix = d.FirstIndex;
+            for (int k = 0; k < batch.ItemCount; k++)
+            {
+                WriteInstance(one, in list.Items[batch.FirstItem + k], first.Material);
+                var data = MemoryMarshal.Read<InstanceData>(MemoryMarshal.AsBytes(one));
+                // Indices count from the batch's first vertex, where the attributes are pointed before its draw.
+                int baseVertex = v - d.FirstVertex;
+                for (int i = 0; i < indices.Length; i++) _expandedIndices[ix++] = (ushort)(baseVertex + indices[i]);
+                for (int i = 0; i < small.Length; i++) _expandedStage[v++] = new ExpandedVertex { Vertex = small[i], Instance = data };
+            }
+        }
+        if (instanceCount > 0) _instances.Write<float>(_instanceStage.AsSpan(0, floats));
+        if (expandedVertices > 0) _expanded.Write<ExpandedVertex>(_expandedStage.AsSpan(0, expandedVertices), _expandedIndices.AsSpan(0, expandedIndices));
+    }
+
+    /// <summary>An instance's transform and its shader's per-instance properties (resolved for its renderer), 32 floats.</summary>
+    private static void WriteInstance(Span<float> into, in DrawItem item, Material material)
+    {
+        into.Clear();
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(into), in item.World);
+        int slot = 0;
+        var props = material.Shader.Properties;
+        for (int p = 0; p < props.Count && slot < 4; p++)
+        {
+            if (!props[p].PerInstance) continue;
+            var prop = props[p];
+            var r = item.Renderer!;
+            Vector4 value = prop.Kind switch
+            {
+                ShaderPropertyKind.Color => r.ResolveColor(material, prop.Id).ToVector4(),
+                ShaderPropertyKind.Vector => r.ResolveVector(material, prop.Id),
+                _ => new Vector4(r.ResolveFloat(material, prop.Id), 0f, 0f, 0f),
+            };
+            MemoryMarshal.Write(MemoryMarshal.AsBytes(into.Slice(16 + slot * 4, 4)), in value);
+            slot++;
+        }
+    }
+
+    /// <summary>One draw of an instanced batch of mesh items, from the data <see cref="StageInstances"/> wrote.</summary>
     private void DrawInstanced(WorldDrawList list, DrawBatch batch, Matrix4x4 viewProjection)
     {
+        var d = _instancedDraws[_instanceCursor++];
         ref readonly var first = ref list.Items[batch.FirstItem];
+        var program = ProgramFor(first.Material, instanced: true);
+        if (d.Expanded)
+        {
+            Bind(program, in first, viewProjection, instanced: true);
+            _expanded.Bind(d.FirstVertex);
+            _expanded.Draw(d.FirstIndex, d.IndexCount);
+            GpuVertexArray.Unbind();
+            return;
+        }
         var gpu = MeshFor(first.Mesh!);
         if (gpu is null) return;
         var sub = gpu.SubMeshes[Math.Min(first.SubMesh, gpu.SubMeshes.Length - 1)];
         if (sub.Count == 0) return;
-        var material = first.Material;
-        var shader = material.Shader;
-        int floats = batch.ItemCount * InstanceFloats;
-        if (_instanceStage.Length < floats) _instanceStage = new float[Math.Max(floats, _instanceStage.Length * 2)];
-        var stage = _instanceStage.AsSpan(0, floats);
-        stage.Clear();
-        for (int k = 0; k < batch.ItemCount; k++)
-        {
-            ref readonly var item = ref list.Items[batch.FirstItem + k];
-            var into = stage.Slice(k * InstanceFloats, InstanceFloats);
-            MemoryMarshal.Write(MemoryMarshal.AsBytes(into), in item.World);
-            int slot = 0;
-            var props = shader.Properties;
-            for (int p = 0; p < props.Count && slot < 4; p++)
-            {
-                if (!props[p].PerInstance) continue;
-                var prop = props[p];
-                var r = item.Renderer!;
-                Vector4 value = prop.Kind switch
-                {
-                    ShaderPropertyKind.Color => r.ResolveColor(material, prop.Id).ToVector4(),
-                    ShaderPropertyKind.Vector => r.ResolveVector(material, prop.Id),
-                    _ => new Vector4(r.ResolveFloat(material, prop.Id), 0f, 0f, 0f),
-                };
-                MemoryMarshal.Write(MemoryMarshal.AsBytes(into.Slice(16 + slot * 4, 4)), in value);
-                slot++;
-            }
-        }
-        var program = ProgramFor(material, instanced: true);
         Bind(program, in first, viewProjection, instanced: true);
-        _instances.Write<float>(stage);
         // The instance data joins the mesh's own vertex array for this draw only: other draws of the mesh read no instance attributes.
         gpu.Geometry.BindAsWritten();
-        _instances.Attach();
+        _instances.Attach(d.FirstInstance);
         gpu.Geometry.DrawInstanced(sub.Start, sub.Count, batch.ItemCount);
         _instances.Detach();
         GpuVertexArray.Unbind();
@@ -413,9 +509,18 @@ public sealed class SceneRenderer : IDisposable
     {
         string key = material.VariantKey;
         var programs = instanced ? _instancedPrograms : _programs;
+        var shader = material.Shader;
+        string name = shader.Name;
+        // Code shipped with the engine shader is built when no source is registered here; a new text builds again.
+        if (shader.Code is not null && !_sources.ContainsKey(name) && (!_codeVersions.TryGetValue(name, out int built) || built != shader.Version))
+        {
+            DropPrograms(name);
+            _codeVersions[name] = shader.Version;
+        }
         if (programs.TryGetValue(key, out var program)) return program;
-        string name = material.Shader.Name;
-        if (!_sources.TryGetValue(name, out var source))
+        SceneShaderSource? source = _sources.TryGetValue(name, out var registered) ? registered
+            : shader.Code is { } code ? new SceneShaderSource(name, code.Fragment, code.Vertex) : null;
+        if (source is null)
         {
             Report(key, $"Scene renderer: no shader source for '{name}'; drawing in the error colour.");
             program = ErrorProgram();
@@ -468,10 +573,17 @@ public sealed class SceneRenderer : IDisposable
         var colours = mesh.RawColors;
         var uvs = mesh.RawUVs(0);
         var uvs1 = mesh.RawUVs(1);
+        var uv3 = mesh.RawUVs(3);
         var vertices = new MeshVertex[positions.Count];
         for (int i = 0; i < vertices.Length; i++)
-            vertices[i] = new MeshVertex(new WorldVertex(positions[i], i < colours.Count ? colours[i] : Color32.White,
-                i < uvs.Count ? new Vector2(uvs[i].X, uvs[i].Y) : Vector2.Zero), i < uvs1.Count ? uvs1[i] : Vector4.Zero);
+            vertices[i] = new MeshVertex
+            {
+                Position = positions[i],
+                Color = i < colours.Count ? colours[i] : Color32.White,
+                UV = i < uvs.Count ? new Vector2(uvs[i].X, uvs[i].Y) : Vector2.Zero,
+                UV1 = i < uvs1.Count ? uvs1[i] : Vector4.Zero,
+                UV3 = i < uv3.Count ? uv3[i] : Vector4.Zero,
+            };
         var subs = new (int Start, int Count)[mesh.SubMeshCount];
         var indices = new List<ushort>();
         for (int s = 0; s < subs.Length; s++)
@@ -483,7 +595,15 @@ public sealed class SceneRenderer : IDisposable
             foreach (int i in list) indices.Add((ushort)i);
         }
         gpu?.Unload();
-        gpu = new GpuMesh(GpuVertexArray.Static<MeshVertex>(MeshLayout, vertices, CollectionsMarshal.AsSpan(indices)), mesh.Version, subs);
+        MeshVertex[]? small = null;
+        ushort[][]? smallIndices = null;
+        if (vertices.Length <= ExpandedMeshVertices)
+        {
+            small = vertices;
+            smallIndices = new ushort[subs.Length][];
+            for (int sm = 0; sm < subs.Length; sm++) smallIndices[sm] = indices.GetRange(subs[sm].Start, subs[sm].Count).ToArray();
+        }
+        gpu = new GpuMesh(GpuVertexArray.Static<MeshVertex>(MeshLayout, vertices, CollectionsMarshal.AsSpan(indices)), mesh.Version, subs, small, smallIndices);
         _meshes[mesh] = gpu;
         mesh.ReleaseCpuCopy();
         return gpu;
@@ -533,14 +653,36 @@ public sealed class SceneRenderer : IDisposable
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private readonly struct MeshVertex(WorldVertex vertex, Vector4 uv1)
+    private struct MeshVertex
     {
-        public readonly WorldVertex Vertex = vertex;
-        public readonly Vector4 UV1 = uv1;
+        public Vector3 Position;
+        public Color32 Color;
+        public Vector2 UV;
+        public Vector4 UV1;
+        public Vector4 UV3;
     }
 
-    private sealed class GpuMesh(GpuVertexArray geometry, int version, (int Start, int Count)[] subMeshes)
+    [StructLayout(LayoutKind.Sequential)]
+    private struct InstanceData
     {
+        public Matrix4x4 Transform;
+        public Vector4 Data0, Data1, Data2, Data3;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ExpandedVertex
+    {
+        public MeshVertex Vertex;
+        public InstanceData Instance;
+    }
+
+    private readonly record struct InstancedDraw(bool Expanded, int FirstInstance, int FirstVertex, int FirstIndex, int IndexCount);
+
+    /// <summary>A mesh on the GPU; a small one also keeps its vertices and indices, which expanded instanced draws repeat.</summary>
+    private sealed class GpuMesh(GpuVertexArray geometry, int version, (int Start, int Count)[] subMeshes, MeshVertex[]? small, ushort[][]? smallIndices)
+    {
+        public MeshVertex[]? Small => small;
+        public ushort[][]? SmallIndices => smallIndices;
         public GpuVertexArray Geometry => geometry;
         public int Version => version;
         public (int Start, int Count)[] SubMeshes => subMeshes;

@@ -3,12 +3,14 @@ namespace Engine.Desktop.Rendering;
 /// <summary>GLSL 330 sources of a scene shader, registered under an engine shader name (the version line is added).</summary>
 /// <remarks>
 /// The vertex stage receives <c>vertexPosition</c> (vec3, location 0), <c>vertexColor</c> (vec4, 1) and
-/// <c>vertexTexCoord</c> (vec2, 2), with <c>uniform mat4 mvp</c> (object to clip space). The default vertex stage
+/// <c>vertexTexCoord</c> (vec2, 2), meshes also their texture channel 1 at location 3 and uv channel 3 at location 12 (vec4; zero for sprites and lines), with <c>uniform mat4 mvp</c> (object to clip space). The default vertex stage
 /// passes <c>fragColor</c> and <c>fragTexCoord</c> (the coordinate after <c>_MainTex_ST</c>) on. Every declared
 /// property of the engine shader is set as a uniform of the same name (float, int, vec4; textures as samplers
 /// on their own units), with the renderer's property-block values winning; <c>_MainTex</c> is unit 0.
 /// Each enabled keyword becomes a <c>#define</c>. Meshes also carry their texture channel 1 as
-/// <c>vertexTexCoord1</c> (vec4, location 3), which the default vertex stage leaves unread.
+/// <c>vertexTexCoord1</c> (vec4, location 3) and their uv channel 3 as <c>vertexTexCoord3</c> (vec4, location 12),
+/// which the default vertex stage leaves unread. An engine shader may also carry its own stages
+/// (<see cref="Engine.Rendering.Shader.Code"/>), built when no source is registered under its name.
 /// Instanced draws build the program with <c>INSTANCING</c> defined: the vertex stage then also receives
 /// <c>instanceTransform</c> (mat4, locations 4 to 7, object to world) and <c>instanceData0</c> to
 /// <c>instanceData3</c> (vec4, 8 to 11: the shader's per-instance properties in declaration order, resolved per

@@ -23,6 +23,7 @@ public sealed class Material : EngineObject
     private int _renderQueue = -1;
     private string? _variantKey;
     private int _variantVersion = -1;
+    private int _keywordVersion;
     private Shader? _variantShader;
 
     /// <summary>Makes a material for <paramref name="shader"/>, with the shader's render state.</summary>
@@ -214,6 +215,7 @@ public sealed class Material : EngineObject
         {
             _keywords.Clear();
             foreach (var k in value ?? []) if (!_keywords.Contains(k)) _keywords.Add(k);
+            _keywordVersion++;
             Version++;
         }
     }
@@ -223,12 +225,13 @@ public sealed class Material : EngineObject
         ArgumentException.ThrowIfNullOrEmpty(keyword);
         if (_keywords.Contains(keyword)) return;
         _keywords.Add(keyword);
+        _keywordVersion++;
         Version++;
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (_keywords.Remove(keyword)) Version++;
+        if (_keywords.Remove(keyword)) { _keywordVersion++; Version++; }
     }
 
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
@@ -238,11 +241,12 @@ public sealed class Material : EngineObject
     {
         get
         {
-            if (_variantKey is not null && _variantVersion == Version && ReferenceEquals(_variantShader, Shader)) return _variantKey;
+            // Keyed on the keywords alone: a value set every frame (a frame index) must not rebuild the text.
+            if (_variantKey is not null && _variantVersion == _keywordVersion && ReferenceEquals(_variantShader, Shader)) return _variantKey;
             var sorted = _keywords.ToArray();
             Array.Sort(sorted, StringComparer.Ordinal);
             _variantKey = Shader.Name + "|" + string.Join(";", sorted);
-            _variantVersion = Version;
+            _variantVersion = _keywordVersion;
             _variantShader = Shader;
             return _variantKey;
         }

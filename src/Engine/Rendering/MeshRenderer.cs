@@ -7,6 +7,9 @@ public sealed class MeshRenderer : Renderer
 {
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private MeshFilter? _filter;
+    private Mesh? _boundsMesh;
+    private int _boundsMeshVersion = -1, _boundsTransformVersion = -1;
+    private Bounds _boundsLocal, _boundsWorld;
 
     /// <summary>A box in the object's space used for visibility and sorting instead of the mesh's own bounds; for meshes
     /// that a shader places elsewhere (null: the mesh's bounds).</summary>
@@ -24,9 +27,14 @@ public sealed class MeshRenderer : Renderer
     protected override Bounds ComputeWorldBounds()
     {
         var mesh = CurrentMesh;
-        var world = Transform.LocalToWorldMatrix;
         if (mesh is null) return new Bounds(Transform.Position, Vector3.Zero);
+        // Kept while the transform, the mesh and its bounds stay as they were: most meshes stand still.
+        var transform = Transform;
         var local = LocalBounds ?? mesh.Bounds;
+        if (ReferenceEquals(mesh, _boundsMesh) && mesh.Version == _boundsMeshVersion && transform.WorldVersion == _boundsTransformVersion
+            && local.Center == _boundsLocal.Center && local.Size == _boundsLocal.Size)
+            return _boundsWorld;
+        var world = transform.LocalToWorldMatrix;
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         for (int i = 0; i < 8; i++)
         {
@@ -37,6 +45,11 @@ public sealed class MeshRenderer : Renderer
         }
         var b = new Bounds();
         b.SetMinMax(min, max);
+        _boundsMesh = mesh;
+        _boundsMeshVersion = mesh.Version;
+        _boundsTransformVersion = transform.WorldVersion;
+        _boundsLocal = local;
+        _boundsWorld = b;
         return b;
     }
 

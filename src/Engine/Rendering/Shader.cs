@@ -15,6 +15,7 @@ public sealed class Shader
     private readonly HashSet<int> _properties;
     private readonly Dictionary<int, ShaderProperty> _declared = new();
     private readonly List<ShaderProperty> _declaredInOrder = new();
+    private ShaderCode? _code;
 
     /// <summary>Name of the interface system's default shader.</summary>
     public const string DefaultUIName = "UI/Default";
@@ -97,6 +98,21 @@ public sealed class Shader
 
     /// <summary>Whether any declared property travels per instance in instanced draws.</summary>
     public bool HasPerInstanceProperties { get; private set; }
+
+    /// <summary>GLSL that code outside the desktop host ships with the shader; the scene renderer builds it when no source of its own is registered under the name.</summary>
+    /// <remarks>Setting it moves <see cref="Version"/>, so a renderer that built the previous text builds again.</remarks>
+    public ShaderCode? Code
+    {
+        get => _code;
+        set
+        {
+            lock (Registry)
+            {
+                _code = value;
+                Version++;
+            }
+        }
+    }
 
     /// <summary>Declares (or returns the already declared) shader <paramref name="name"/> with its property names.</summary>
     public static Shader Register(string name, params string[] properties)

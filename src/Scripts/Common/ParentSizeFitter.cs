@@ -24,13 +24,13 @@ public class ParentSizeFitter : UIComponent, ILayoutSelfController
     public ContentSizeFitter.FitMode horizontalFit
     {
         get => m_HorizontalFit;
-        set { if (SetField(ref m_HorizontalFit, value)) SetDirty(); }
+        set { if (SetPropertyUtility.SetStruct(ref m_HorizontalFit, value)) SetDirty(); }
     }
 
     public ContentSizeFitter.FitMode verticalFit
     {
         get => m_VerticalFit;
-        set { if (SetField(ref m_VerticalFit, value)) SetDirty(); }
+        set { if (SetPropertyUtility.SetStruct(ref m_VerticalFit, value)) SetDirty(); }
     }
 
     private RectTransform Rect => m_Rect ??= RectTransform ?? throw new InvalidOperationException($"'{SceneObject.Name}': a parent size fitter needs a rectangle transform.");
@@ -96,12 +96,5 @@ public class ParentSizeFitter : UIComponent, ILayoutSelfController
         Rect.SetSizeWithCurrentAnchors(rectAxis, size + (axis == 0 ? sizeDelta.X : sizeDelta.Y));
         m_Tracker.Add(this, child, sizeProperty);
         child.SetSizeWithCurrentAnchors(rectAxis, size);
-    }
-
-    private static bool SetField<T>(ref T field, T value) where T : struct
-    {
-        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
-        field = value;
-        return true;
     }
 }

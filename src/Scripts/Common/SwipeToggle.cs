@@ -27,7 +27,7 @@ public class SwipeToggle : Behaviour
     public Origin origin = Origin.Left_Bottom;
 
     /// <summary>The fill image: filled 0 when off and 1 when on.</summary>
-    public Image? fill;
+    public ImageEx? fill;
 
     /// <summary>The track.</summary>
     public RectTransform? background;
@@ -96,12 +96,12 @@ public class SwipeToggle : Behaviour
             float k = dt / _runTime;
             _runTime = remaining;
             SetHandle(HandlePosition() + k * (target - HandlePosition()));
-            fill.FillAmount += k * (targetFill - fill.FillAmount);
+            fill.fillAmount += k * (targetFill - fill.fillAmount);
         }
         else
         {
             SetHandle(target);
-            fill.FillAmount = targetFill;
+            fill.fillAmount = targetFill;
             _runTime = 0f;
         }
     }
@@ -133,7 +133,7 @@ public class SwipeToggle : Behaviour
         handle.Pivot = new Vector2(0.5f, 0.5f);
         if (!immediate) return;
         SetHandle(TargetPosition());
-        if (fill is not null) fill.FillAmount = _isOn ? 1f : 0f;
+        if (fill is not null) fill.fillAmount = _isOn ? 1f : 0f;
     }
 
     private float TargetPosition()

@@ -16,9 +16,9 @@ public sealed class TogglesTests
         rect.SceneObject.AddComponent<UIButton>();
         var background = ui.Rect("Track", 0, 0, 10, 10, rect);
         var fillRect = ui.Rect("Fill", 0, 0, 200, 80, rect);
-        var fill = fillRect.SceneObject.AddComponent<Image>();
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
+        var fill = fillRect.SceneObject.AddComponent<ImageEx>();
+        fill.type = ImageEx.Type.Filled;
+        fill.fillMethod = ImageEx.FillMethod.Horizontal;
         var handle = ui.Rect("Knob", 0, 0, 80, 80, rect);
         handle.AnchorMin = handle.AnchorMax = new Vector2(0.5f, 0.5f);
         using (EngineContext.Current!.SuspendActivation())
@@ -40,7 +40,7 @@ public sealed class TogglesTests
         using var ui = new ToolkitScene(frameSeconds: 0.05f);
         var toggle = Switch(ui);
         Assert.Equal(-60f, Knob(toggle), 3);
-        Assert.Equal(0f, toggle.fill!.FillAmount);
+        Assert.Equal(0f, toggle.fill!.fillAmount);
         Assert.Equal(DrivenProperties.All, toggle.background!.DrivenProperties);
         Assert.Equal(new Vector2(200, 80), toggle.background.Rect.Size);
         var events = new List<bool>();
@@ -54,10 +54,10 @@ public sealed class TogglesTests
         Assert.Equal([true], events);
         Assert.True(toggle.isOn);
         Assert.Equal(-60f + 120f / 6f, Knob(toggle), 3);
-        Assert.Equal(1f / 6f, toggle.fill.FillAmount, 3);
+        Assert.Equal(1f / 6f, toggle.fill.fillAmount, 3);
         for (int i = 0; i < 5; i++) ui.Step();
         Assert.Equal(60f, Knob(toggle), 3);
-        Assert.Equal(1f, toggle.fill.FillAmount, 4);
+        Assert.Equal(1f, toggle.fill.fillAmount, 4);
         ui.Step();              // past any rounding of the last step
         Assert.False(toggle.IsAnimating);
         Assert.Equal(60f, Knob(toggle));
@@ -78,7 +78,7 @@ public sealed class TogglesTests
         Assert.Equal(-40f, Knob(toggle), 3);
         ui.Step();              // 0.1 s after the second click
         Assert.Equal(-60f, Knob(toggle), 3);
-        Assert.Equal(0f, toggle.fill!.FillAmount, 4);
+        Assert.Equal(0f, toggle.fill!.fillAmount, 4);
     }
 
     [Fact]
@@ -105,11 +105,11 @@ public sealed class TogglesTests
         // At rest and moved by hand: enabling puts the knob and the fill back at once.
         toggle.Enabled = false;
         toggle.handle!.AnchoredPosition = new Vector2(25, 0);
-        toggle.fill!.FillAmount = 0.5f;
+        toggle.fill!.fillAmount = 0.5f;
         toggle.Enabled = true;
         ui.Step();
         Assert.Equal(-60f, Knob(toggle), 3);
-        Assert.Equal(0f, toggle.fill.FillAmount);
+        Assert.Equal(0f, toggle.fill.fillAmount);
 
         toggle.OnClick();
         ui.Step();

@@ -73,6 +73,8 @@ using (var wsStable = ServerProcess.Start(stable: true, webSocket: true))
     Paired("session-echo-tcp-stable-vs-contract", tcpRounds, "stable", "contract");
     Paired("session-echo-tcp", tcpRounds, "tcp", "raw");
     Paired("session-echo-tcp-stable", tcpRounds, "stable", "raw");
+    // --tcp: the TCP rounds alone, for trying a change to the TCP path.
+    if (args.Contains("--tcp")) return 0;
 
     var wsRounds = Rounds(Math.Min(rounds, 5),
         ("raw", () => RawEcho.Run(plain.Port, warmup, measure)),

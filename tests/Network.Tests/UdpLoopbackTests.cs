@@ -49,6 +49,31 @@ public class UdpLoopbackTests
         }
     }
 
+    /// <summary>A message the game server takes without answering.</summary>
+    private sealed class Unanswered : Client2Server
+    {
+        public int value;
+
+        public Unanswered() => ptoId = 9;
+
+        public override void Pack(Packer packer) => packer.PackInt(value);
+    }
+
+    [Fact]
+    public void A_message_the_server_does_not_answer_is_still_acknowledged()
+    {
+        // The server holds the acknowledgements of a datagram that brought messages for the reply to carry; with no
+        // reply they must still leave, or the client would resend that message until the link is declared dead.
+        using var lo = new UdpLoopback();
+        var session = lo.NewSession();
+        lo.Connect(session);
+        session.Send(new Unanswered { value = 5 });
+        var udp = UdpLoopback.Transport(session);
+        lo.Loop.Expect(() => lo.Server.MessagesVerified == 1 && udp.udpSession?.kcp?.WaitSendCount == 0, "the acknowledgement of the unanswered message",
+            describe: () => $"verified {lo.Server.MessagesVerified}, waiting {udp.udpSession?.kcp?.WaitSendCount}");
+        Assert.Equal(UdpSession.STATE.ESTABLISHED, udp.udpSession!.state);
+    }
+
     [Fact]
     public void Session_Init_makes_the_UDP_transport_with_a_64_KiB_receive_step_fixed_once_receiving_begins()
     {

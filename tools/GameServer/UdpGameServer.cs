@@ -137,7 +137,16 @@ public sealed class UdpGameServer : IAsyncDisposable
     {
         _socket.Bind(new IPEndPoint(_host.Options.Address, Options.Port));
         Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
-        _receiveLoop = Task.Run(ReceiveLoopAsync);
+        // Datagrams are read on a thread of their own with blocking reads: the kernel wakes that one thread per
+        // datagram, where an awaited read wakes the socket engine's thread and then a pool worker.
+        var received = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _receiveLoop = received.Task;
+        new Thread(() =>
+        {
+            try { ReceiveLoop(); }
+            finally { received.TrySetResult(); }
+        })
+        { IsBackground = true, Name = "udp game server receive" }.Start();
         _ticker = new Thread(TickLoop) { IsBackground = true, Name = "udp game server tick" };
         _ticker.Start();
         Write($"udp listening on {Address}" + (_inbound.IsNone ? "" : $" with loss {Options.LossRate:0.###}, duplication {Options.DuplicateRate:0.###}, reordering {Options.ReorderRate:0.###} (seed {Options.Seed})"));
@@ -166,42 +175,43 @@ public sealed class UdpGameServer : IAsyncDisposable
         _ticker?.Join(TimeSpan.FromSeconds(5));
     }
 
-    private async Task ReceiveLoopAsync()
+    private void ReceiveLoop()
     {
         var buffer = new byte[65536];
-        EndPoint any = new IPEndPoint(_host.Options.Address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+        var any = new IPEndPoint(_host.Options.Address.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         var token = _stop.Token;
         while (!token.IsCancellationRequested)
         {
-            SocketReceiveFromResult result;
+            int count;
+            EndPoint from = any;
             try
             {
-                result = await _socket.ReceiveFromAsync(buffer, SocketFlags.None, any, token).ConfigureAwait(false);
+                count = _socket.ReceiveFrom(buffer, SocketFlags.None, ref from);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            catch (ObjectDisposedException)
             {
                 return;
             }
             catch (SocketException e)
             {
-                // An ICMP answer to an earlier datagram; the next one may be fine.
+                // Closing the socket ends the read; otherwise an ICMP answer to an earlier datagram, and the next one may be fine.
                 if (token.IsCancellationRequested) return;
                 Write($"udp receive error: {e.SocketErrorCode}");
                 continue;
             }
+            if (token.IsCancellationRequested) return;
             Interlocked.Increment(ref _datagramsIn);
-            var from = result.RemoteEndPoint;
             var fate = _inbound.Next();
             for (int copy = 0; copy < fate.copies; copy++)
             {
                 int hold = copy == 0 ? fate.firstDelayMs : fate.secondDelayMs;
                 if (hold == 0)
                 {
-                    Handle(buffer.AsSpan(0, result.ReceivedBytes), from);
+                    Handle(buffer.AsSpan(0, count), from);
                 }
                 else
                 {
-                    Hold(new Held(buffer.AsSpan(0, result.ReceivedBytes).ToArray(), from, true), hold);
+                    Hold(new Held(buffer.AsSpan(0, count).ToArray(), from, true), hold);
                 }
             }
         }

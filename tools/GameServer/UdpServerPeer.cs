@@ -40,6 +40,12 @@ internal sealed class UdpServerPeer
     private long _lastHeard;
     private bool _lingers;
 
+    // Acknowledgements of a datagram that brought messages wait for the reply, which carries them in the same
+    // datagram; past this long (a tick or two) without one they leave alone.
+    private const int AckHoldMs = 2;
+    private bool _acksHeld;
+    private long _acksHeldSince;
+
     public UdpServerPeer(UdpGameServer server, EndPoint endPoint, int provisionalSid, int sid, int secret, byte[] clientSyn, long now)
     {
         _server = server;
@@ -130,8 +136,19 @@ internal sealed class UdpServerPeer
                         _server.CountForeign();
                         return;
                     }
-                    DrainMessages();
-                    _kcp.Flush();
+                    // A datagram that brought messages is answered by the reply the connection writes and flushes
+                    // next, and its acknowledgements go out in that datagram; any other (out of order, or only
+                    // acknowledgements) is acknowledged now, so the client's fast resends are not held up.
+                    if (DrainMessages())
+                    {
+                        if (!_acksHeld) _acksHeldSince = now;
+                        _acksHeld = true;
+                    }
+                    else
+                    {
+                        _kcp.Flush();
+                        _acksHeld = false;
+                    }
                     break;
                 case UdpSession.CMD_PING:
                     _confirmed = true;
@@ -165,6 +182,11 @@ internal sealed class UdpServerPeer
         {
             if (_phase == Phase.Closed) return;
             _kcp.Update(unchecked((uint)now));
+            if (_acksHeld && now - _acksHeldSince >= AckHoldMs)
+            {
+                _kcp.Flush();
+                _acksHeld = false;
+            }
             var options = _server.Options;
             if (now - _lastHeard > options.IdleTimeoutMs)
             {
@@ -205,6 +227,7 @@ internal sealed class UdpServerPeer
         lock (_gate)
         {
             if (_phase is Phase.Open or Phase.Draining) _kcp.Flush();
+            _acksHeld = false;
         }
     }
 
@@ -236,15 +259,19 @@ internal sealed class UdpServerPeer
         _server.Remove(this, linger);
     }
 
-    private void DrainMessages()
+    /// <summary>Hands every whole message to the connection; true when there was one.</summary>
+    private bool DrainMessages()
     {
+        bool delivered = false;
         while (true)
         {
             int size = _kcp.PeekSize();
-            if (size <= 0) return;
+            if (size <= 0) return delivered;
             var message = new byte[size];
             _kcp.Receive(message);
-            if (_phase == Phase.Open) Stream.Deliver(message);
+            if (_phase != Phase.Open) continue;
+            Stream.Deliver(message);
+            delivered = true;
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Linq.Expressions;
 using System.Reflection;
@@ -14,7 +15,7 @@ namespace Tavrel.Network;
 /// received frames are decoded on the receiving thread and each message is posted to the main thread, where the
 /// listener registered for its protocol id runs.
 /// </remarks>
-public class Session
+public partial class Session
 {
     /// <summary>WebSocket only: send each message at once (true) or batch them until the next <see cref="Update"/>.</summary>
     public bool websocketSendImmediately = true;
@@ -48,11 +49,9 @@ public class Session
 
     private readonly SendOrPostCallback _executeCallback;
     private int _senderStarted;
-    private Action<Client2Server> _queueMessage = null!;
-    private Action<Server2Client> _dispatch = null!;
 
-    // A transport that a later Connect opens again after a disconnect (the WebSocket one), or none.
-    private WebSocket? _reopens;
+    // How this session works with its transport, chosen once by Init.
+    private TransportMode _mode = TransportMode.None;
 
     // The schema's id for each message class packed so far, so a message costs no lookup by its class name; a new
     // schema starts a new table (the sender thread may be reading the old one).
@@ -121,7 +120,7 @@ public class Session
         client = transport;
         transport.onConnected += OnConnected;
         transport.onRead += OnRead;
-        transport.disposed += WakeSender;
+        transport.disposed += () => _mode.Wake(this);
         unpacker = new Unpacker();
         reader = new Reader(runtime);
         packer = new Packer();
@@ -130,18 +129,15 @@ public class Session
         // The transport's way of working is chosen here once: over WebSocket messages are packed and sent by the
         // caller and handled on the receiving thread; otherwise a sender thread packs them and the main thread
         // handles each, one post per message.
-        _reopens = transport as WebSocket;
         if (protocolType == TavrelProtocolType.Web)
         {
-            _queueMessage = SendFromCaller;
-            _dispatch = Execute;
+            _mode = new CallerMode(transport as WebSocket);
         }
         else
         {
             sendQueue = new ConcurrentQueue<Client2Server>();
             sendPending = new ManualResetEventSlim(false);
-            _queueMessage = QueueForSender;
-            _dispatch = PostToMainThread;
+            _mode = new SenderThreadMode(sendQueue, sendPending);
         }
         dumper ??= Dump;
     }
@@ -172,9 +168,7 @@ public class Session
     {
         var c = client ?? throw new InvalidOperationException($"{GetType().Name}.Init must run before Connect.");
         if (reader.AddHandler(unpacker)) unpacker.onUnpack = OnUnpack;
-        // A WebSocket session may connect again after a disconnect; unless a stable session resumes the old stream,
-        // a frame cut off by the disconnect went with it (the transport drops its bytes too).
-        else if (_reopens is { stableConnection: null or { id: 0 } } && c.state <= SocketBase.EState.TryReconnect) reader.DropPartialFrame();
+        else _mode.ConnectAgain(this, c);
         c.Connect(address);
     }
 
@@ -184,7 +178,7 @@ public class Session
         var c = client;
         if (c is null || c.isDisposed) return;
         c.Disconnect(isPurposely);
-        sendPending?.Set();
+        _mode.Wake(this);
     }
 
     /// <summary>Once a frame on the main thread: batched WebSocket sends, then the transport's time-outs and reconnects.</summary>
@@ -193,26 +187,23 @@ public class Session
         var c = client;
         if (c is null) return;
         Exception? sendError = null;
-        if (sendQueue is null && !websocketSendImmediately)
+        try
         {
-            try
-            {
-                var buffer = writer.GetBuffer();
-                if (buffer is not null && buffer.length > 0) c.Send(buffer);
-            }
-            catch (Exception e)
-            {
-                sendError = e;
-            }
+            _mode.SendBatched(this, c);
+        }
+        catch (Exception e)
+        {
+            sendError = e;
         }
         c.Update();
         if (sendError is not null) ExceptionDispatchInfo.Throw(sendError);
     }
 
     /// <summary>Runs on the main thread when the transport is connected: starts the sender thread (TCP and UDP).</summary>
-    protected virtual void OnConnected()
+    protected virtual void OnConnected() => _mode.Connected(this);
+
+    private void StartSender()
     {
-        if (sendQueue is null) return;
         if (Interlocked.Exchange(ref _senderStarted, 1) != 0) return;
         Task.Factory.StartNew(TrySend, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
@@ -230,24 +221,8 @@ public class Session
             runtime.Warning(GetType().Name + " Add2SendQueue client 不可用");
             return;
         }
-        _queueMessage(pto);
+        _mode.Queue(this, pto);
     }
-
-    private void SendFromCaller(Client2Server pto)
-    {
-        Pack(pto);
-        if (websocketSendImmediately) client!.Send(writer.GetBuffer()!);
-    }
-
-    private void QueueForSender(Client2Server pto)
-    {
-        sendQueue!.Enqueue(pto);
-        // The sender resets the event before it drains, so while it is set a drain is still to come that finds this message.
-        var pending = sendPending!;
-        if (!pending.IsSet) pending.Set();
-    }
-
-    private void PostToMainThread(Server2Client message) => mainContext.Post(_executeCallback, message);
 
     /// <summary>The sender thread: packs everything queued, sends it in one call, waits for more; ends when the transport is disposed.</summary>
     protected virtual void TrySend()
@@ -269,7 +244,11 @@ public class Session
                     Pack(pto);
                     packed = true;
                 }
-                if (packed) c.Send(writer.GetBuffer()!);
+                if (packed)
+                {
+                    c.Send(writer.GetBuffer()!);
+                    StayAwake(pending);
+                }
                 pending.Wait();
             }
         }
@@ -278,6 +257,19 @@ public class Session
             runtime.Log(NetworkLogLevel.Error, e.ToString());
         }
         runtime.Info("TrySend 线程 {0} 结束执行", Environment.CurrentManagedThreadId);
+    }
+
+    // While messages flow, the next one usually comes within a round trip or a main-loop pass. Putting the sender
+    // thread to sleep after each pass would make every such message wait for the thread to be woken and scheduled
+    // again (tens of microseconds as a rule, milliseconds on a busy machine), so after a pass that sent something
+    // it stays awake this long, yielding its core, before it sleeps.
+    private static readonly long StayAwakeTicks = Stopwatch.Frequency / 2000;
+
+    private static void StayAwake(ManualResetEventSlim pending)
+    {
+        long until = Stopwatch.GetTimestamp() + StayAwakeTicks;
+        var spinner = new SpinWait();
+        while (!pending.IsSet && Stopwatch.GetTimestamp() < until) spinner.SpinOnce(sleep1Threshold: -1);
     }
 
     /// <summary>Runs on the main thread (on the receiving thread for WebSocket): hands a message to its listener.</summary>
@@ -314,7 +306,7 @@ public class Session
                 name = message.GetType().Name;
                 message.Unpack(unpacker);
                 if (isEnabledDump) dumper?.Invoke(this, message);
-                _dispatch(message);
+                _mode.Dispatch(this, message);
             }
             catch (Exception e)
             {
@@ -389,6 +381,4 @@ public class Session
         ArgumentNullException.ThrowIfNull(newSession);
         newSession.s2cListener = s2cListener;
     }
-
-    private void WakeSender() => sendPending?.Set();
 }

@@ -51,16 +51,16 @@ public abstract class SocketBase : IDisposable
     protected readonly NetworkRuntime runtime;
 
     /// <summary>Seconds spent connecting since the last connect or reconnect began.</summary>
-    protected float _connectWaitSec;
+    protected internal float _connectWaitSec;
 
     /// <summary>Seconds spent connected since bytes last arrived.</summary>
-    protected float _receiveWaitSec;
+    protected internal float _receiveWaitSec;
 
     /// <summary>Connect time-out in seconds; 0 or less turns it off.</summary>
-    protected float _connectTimeoutSec;
+    protected internal float _connectTimeoutSec;
 
     /// <summary>Receive time-out in seconds; 0 or less turns it off.</summary>
-    protected float _receiveTimeoutSec;
+    protected internal float _receiveTimeoutSec;
 
     private readonly SendOrPostCallback _connectedCallback;
     private readonly SendOrPostCallback _errorCallback;
@@ -127,70 +127,6 @@ public abstract class SocketBase : IDisposable
     /// <summary>Called once a frame on the main thread: time-outs and reconnects.</summary>
     public abstract void Update();
 
-    /// <summary>
-    /// The per-frame work of the stream transports: the connect and receive time-outs and, with the stable
-    /// connection <paramref name="sc"/>, the timed reconnect attempts. <paramref name="logTime"/> starts the log lines.
-    /// </summary>
-    protected void UpdateTimeoutsAndReconnects(float logTime, StableConnection? sc)
-    {
-        float dt = runtime.clock.unscaledDeltaTime;
-        if (dt > 1)
-        {
-            runtime.Warning("{0} socket id:{1} 帧时间差 {2} 过大，不纳入计算", logTime, id, dt);
-            return;
-        }
-        var st = state;
-        if (st == EState.Connecting && _connectTimeoutSec > 0)
-        {
-            _connectWaitSec += dt;
-            if (_connectWaitSec > _connectTimeoutSec)
-            {
-                runtime.Warning("{0} socket id:{1} 连接超时, 尝试重新连接", logTime, id);
-                OnTimeOut();
-            }
-        }
-        else if (st == EState.Connected && _receiveTimeoutSec > 0)
-        {
-            _receiveWaitSec += dt;
-            if (_receiveWaitSec > _receiveTimeoutSec)
-            {
-                runtime.Warning("{0} socket id:{1} 接收超时, 尝试重新连接", logTime, id);
-                OnTimeOut();
-            }
-        }
-        else if (st == EState.TryReconnect && sc is not null)
-        {
-            if (!sc.IsReconnectable())
-            {
-                sc.reconnectTotalTimes = 0;
-                OnError(sc.disconnectException);
-                return;
-            }
-            sc.reconnectWaitSec += dt;
-            if (sc.reconnectWaitSec > sc.reconnectIntervalSec)
-            {
-                int k = ++sc.reconnectTotalTimes;
-                if (k < sc.reconnectMaxTimes)
-                {
-                    runtime.Info("{0} socket id:{1} 第 {2} 次尝试重连", logTime, id, k);
-                    OnReconnectDue();
-                }
-                else
-                {
-                    runtime.Warning("{0} socket id:{1} 尝试重连次数已达 {2} 次，放弃尝试重连", logTime, id, k);
-                    sc.reconnectTotalTimes = 0;
-                    OnError(sc.disconnectException);
-                }
-            }
-        }
-    }
-
-    /// <summary>A connect or receive time-out ran out.</summary>
-    protected virtual void OnTimeOut() { }
-
-    /// <summary>The stable connection's reconnect interval passed and attempts remain.</summary>
-    protected virtual void OnReconnectDue() { }
-
     /// <summary>Sets the connect time-out in seconds (0 or less: none).</summary>
     public virtual void SetConnectTimeout(float timeout) => _connectTimeoutSec = timeout;
 
@@ -243,8 +179,11 @@ public abstract class SocketBase : IDisposable
     /// <summary>Posts onConnected for a protocol layer working on the transport's behalf.</summary>
     internal void RaiseConnected() => PostConnected();
 
+    /// <summary>Sets the state for the transport's connection core.</summary>
+    internal void SetState(EState value) => state = value;
+
     /// <summary>The checks every transport's Send starts with: the number of bytes to send, or 0 when it may send none (said in the log; a disposed transport also empties the buffer).</summary>
-    protected int SendableLength(ByteBuffer buffer, object? peer, bool warnWhenEmpty)
+    protected internal int SendableLength(ByteBuffer buffer, object? peer, bool warnWhenEmpty)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (isDisposed)

@@ -11,7 +11,9 @@ namespace Tavrel.Network;
 /// <remarks>
 /// Threads: the main thread (<see cref="Update"/>, <see cref="Connect(Uri)"/>, <see cref="Disconnect(bool)"/>), a
 /// receiving thread per connection (blocking reads, decryption, handshake replies), the session's sender thread
-/// (<see cref="Send"/>) and background connect tasks. One lock guards the stable connection. Every connect or reconnect gets a link of its own;
+/// (<see cref="Send"/>) and background connect tasks. The transport is the pump of a <see cref="StreamConnectionCore"/>,
+/// which keeps the state, the time-outs and the stable connection (its lock guards the ring, counters and ciphers):
+/// the transport moves bytes between its socket and the core. Every connect or reconnect gets a link of its own;
 /// completions of a link that has been closed or replaced are ignored, so a late failure never closes a newer connection.
 /// </remarks>
 public class TcpSocket : SocketBase, IStableConnectionSocket
@@ -19,8 +21,9 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <summary>The per-read limit the session sets for TCP.</summary>
     public const int DEFAULT_MAX_RECEIVE = 1024;
 
-    // Reads of one step taken before the bytes read so far are decoded, however many more are waiting.
-    private const int MaxReadsPerPass = 64;
+    // Reads of one step taken before the bytes read so far are decoded, however many more are waiting: a long burst
+    // is handed on in pieces, so the main thread answers its first messages while the rest is still being read.
+    private const int MaxReadsPerPass = 8;
 
     /// <summary>When non-empty the connection runs inside TLS and authenticates this server name.</summary>
     public string? sslTargetHost;
@@ -38,16 +41,12 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
 
     private TcpException? _tcpException;
     private readonly Stopwatch _stopwatch;
-    private readonly object _lock = new();
     private readonly object _transition = new();
-    private readonly HandshakeReplyCollector _handshake = new();
-    private readonly StableConnectionLayer _stable;
-    private readonly Action _enterTryReconnect;
+    private readonly StreamConnectionCore _core;
     private Link? _link;
     private Task _receiveLoop = Task.CompletedTask;
     private long _bytesSent;
     private long _bytesReceived;
-    private int _reconnects;
 
     /// <summary>A TCP transport with socket id <paramref name="socketId"/> using <see cref="NetworkRuntime.Default"/>.</summary>
     public TcpSocket(int socketId) : this(socketId, NetworkRuntime.Default)
@@ -59,8 +58,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     {
         _stopwatch = Stopwatch.StartNew();
         socket = NewSocket();
-        _enterTryReconnect = () => state = EState.TryReconnect;
-        _stable = new StableConnectionLayer(this, runtime, mainContext, () => T, () => remoteEndPoint);
+        _core = new StreamConnectionCore(this, new Pump(this), runtime, mainContext, () => T, () => remoteEndPoint, repliesMaySplit: true);
     }
 
     /// <summary>The attached stable connection; attach it before connecting.</summary>
@@ -73,7 +71,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     internal long bytesReceived => Interlocked.Read(ref _bytesReceived);
 
     /// <summary>Successful reconnects (diagnostics).</summary>
-    internal int reconnects => Volatile.Read(ref _reconnects);
+    internal int reconnects => _core.reconnects;
 
     private float T => (float)_stopwatch.Elapsed.TotalSeconds;
 
@@ -85,8 +83,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         string host = uri.IdnHost;
         int port = uri.Port;
         runtime.Info("{0} socket id:{1} 连接 {2} 开始", T, id, host + ":" + port);
-        state = EState.Connecting;
-        _connectWaitSec = 0;
+        _core.Connecting(reconnect: false);
         var link = BeginLink(socket ?? NewSocket());
         _ = Task.Run(() => ConnectLink(link, host, port));
     }
@@ -102,14 +99,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             OpenStream(link);
             if (link.closed) return;
             StartReceive(link);
-            var sc = stableConnection;
-            if (sc is null)
-            {
-                MarkConnected();
-                PostConnected();
-                return;
-            }
-            SendHandshake(link, sc, reconnect: false);
+            WriteHandshake(link, _core.Opened(mayResume: false, announce: true));
         }
         catch (Exception e)
         {
@@ -152,54 +142,20 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <inheritdoc />
     public override bool Send(ByteBuffer buffer)
     {
-        int n = SendableLength(buffer, remoteEndPoint, warnWhenEmpty: true);
-        if (n == 0) return false;
-        Exception? failure = null;
-        Link? link;
-        lock (_lock)
-        {
-            var sc = stableConnection;
-            if (sc is not null && !_stable.Seal(sc, buffer))
-            {
-                buffer.Reset();
-                return false;
-            }
-            link = _link;
-            var s = link?.stream;
-            if (state == EState.Connected && s is not null && !link!.closed)
-            {
-                try
-                {
-                    s.Write(buffer.array, buffer.head, n);
-                    Interlocked.Add(ref _bytesSent, n);
-                }
-                catch (Exception e)
-                {
-                    failure = e;
-                }
-            }
-            else if (sc is not null)
-            {
-                StableConnectionLayer.Dropped(sc, n);
-            }
-        }
-        buffer.Reset();
-        if (failure is not null) TryReconnectWithException(link!, failure);
-        return true;
+        bool sent = _core.Send(buffer, out var failure, out var link);
+        if (failure is not null) TryReconnectWithException((Link)link!, failure);
+        return sent;
     }
 
     /// <inheritdoc />
     public override void Update()
     {
         if (isDisposed) return;
-        UpdateTimeoutsAndReconnects(T, stableConnection);
+        _core.Tick(runtime.clock.unscaledDeltaTime);
     }
 
-    /// <inheritdoc />
-    protected override void OnReconnectDue() => Reconnect();
-
     /// <summary>The connect or receive time-out ran out: the connection ends, then reconnects or ends the transport.</summary>
-    protected override void OnTimeOut()
+    private void OnTimedOut()
     {
         lock (_transition)
         {
@@ -218,10 +174,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         {
             if (state == EState.Connecting || isDisposed) return;
             runtime.Info("{0} socket id:{1} {2} 调用重连", T, id, remoteEndPoint);
-            state = EState.Connecting;
-            _connectWaitSec = 0;
-            var sc = stableConnection;
-            if (sc is not null && sc.IsReconnectable()) sc.reconnectWaitSec = 0;
+            _core.Connecting(reconnect: true);
             previous = Volatile.Read(ref _receiveLoop);
             link = BeginLink(NewSocket());
         }
@@ -240,13 +193,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             OpenStream(link);
             if (link.closed) return;
             StartReceive(link);
-            var sc = stableConnection;
-            if (sc is null)
-            {
-                MarkConnected();
-                return;
-            }
-            SendHandshake(link, sc, reconnect: sc.id != 0);
+            WriteHandshake(link, _core.Opened(mayResume: true, announce: false));
         }
         catch (Exception e)
         {
@@ -254,12 +201,10 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         }
     }
 
-    /// <summary>Writes the connect text, or the reconnect text once the server has assigned an id.</summary>
-    private void SendHandshake(Link link, StableConnection sc, bool reconnect)
+    /// <summary>Writes the handshake text the core made, if any (it travels in clear and is not counted).</summary>
+    private static void WriteHandshake(Link link, ByteBuffer? text)
     {
-        var buffer = new ByteBuffer(Const.COMMON_BUFFER_LEN, Endianness.Little);
-        lock (_lock) _stable.WriteHandshake(sc, buffer, reconnect);
-        link.stream!.Write(buffer.array, buffer.head, buffer.length);
+        if (text is not null) link.stream!.Write(text.array, text.head, text.length);
     }
 
     // Each connection reads on a thread of its own with blocking reads: a read that finds bytes waiting returns at
@@ -309,7 +254,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                 Interlocked.Add(ref _bytesReceived, n);
                 _receiveWaitSec = 0;
                 receiveBuffer.tail += n;
-                var outcome = HandleReceived(link, ref n, out var giveUp);
+                var outcome = _core.Received(link, receiveBuffer, n, out var giveUp);
                 if (outcome == ReceiveOutcome.Stop)
                 {
                     if (link.TryClose()) OnError(giveUp);
@@ -317,8 +262,9 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
                 }
                 if (outcome == ReceiveOutcome.Deliver) undelivered = true;
                 // Bytes already waiting are read first, a step at a time, and then decoded in one pass: the messages
-                // of one burst reach the main thread together instead of a step's worth at a time.
-                if (undelivered && (++reads >= MaxReadsPerPass || link.socket.Available == 0))
+                // of one burst reach the main thread together instead of a step's worth at a time. A read that
+                // came back short found the socket empty, so there is nothing to ask it about.
+                if (undelivered && (++reads >= MaxReadsPerPass || n < maxReceiveOneStep || link.socket.Available == 0))
                 {
                     undelivered = false;
                     reads = 0;
@@ -339,60 +285,6 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         }
     }
 
-    private enum ReceiveOutcome
-    {
-        ReadMore,
-        Deliver,
-        Stop,
-    }
-
-    private ReceiveOutcome HandleReceived(Link link, ref int n, out NetworkException? giveUp)
-    {
-        giveUp = null;
-        var sc = stableConnection;
-        if (sc is null) return ReceiveOutcome.Deliver;
-        if (state == EState.Connecting)
-        {
-            lock (_lock)
-            {
-                // The new bytes belong to the handshake reply until it is whole; they are neither decrypted nor counted.
-                receiveBuffer.tail -= n;
-                _handshake.Append(receiveBuffer.array, receiveBuffer.tail, n);
-                if (!_handshake.IsComplete) return ReceiveOutcome.ReadMore;
-                var reply = _handshake.buffer;
-                var stream = link.stream!;
-                if (!_stable.AcceptReply(sc, reply,
-                        replay: bytes =>
-                        {
-                            stream.Write(bytes, 0, bytes.Length);
-                            Interlocked.Add(ref _bytesSent, bytes.Length);
-                        },
-                        markConnected: MarkConnected,
-                        countReconnect: () => Interlocked.Increment(ref _reconnects)))
-                {
-                    giveUp = sc.disconnectException ?? _tcpException ?? new TcpException(false);
-                    return ReceiveOutcome.Stop;
-                }
-                int m = reply.length;
-                if (m > 0) receiveBuffer.WriteFrom(reply, m);
-                _handshake.Reset();
-                if (m == 0) return ReceiveOutcome.ReadMore;
-                n = m;
-            }
-        }
-        // The decryptor and the received count belong to the one receive loop running; the sender never touches them.
-        StableConnectionLayer.Open(sc, receiveBuffer.array, receiveBuffer.tail - n, n);
-        return ReceiveOutcome.Deliver;
-    }
-
-    private void MarkConnected()
-    {
-        // A failure recorded on an earlier connection must not be reported for a time-out on this one.
-        _tcpException = null;
-        _receiveWaitSec = 0;
-        state = EState.Connected;
-    }
-
     /// <summary>The failure path: record the error, close the connection, then reconnect or end the transport.</summary>
     private void TryReconnectWithException(Link link, Exception e)
     {
@@ -406,7 +298,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         }
     }
 
-    private void TryReconnect() => _stable.ReconnectOrEnd(stableConnection, _tcpException, _enterTryReconnect);
+    private void TryReconnect() => _core.Lost();
 
     /// <summary>Ends the transport with <paramref name="e"/>: disposed, then onError.</summary>
     public void HandleNetworkException(NetworkException e) => OnError(e);
@@ -424,7 +316,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         var old = Interlocked.Exchange(ref _link, link);
         if (old is not null && !ReferenceEquals(old.socket, s)) CloseLink(old);
         socket = s;
-        _handshake.Reset();
+        _core.Begin();
         return link;
     }
 
@@ -522,6 +414,31 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
             if (e is AggregateException { InnerException: { } inner }) { e = inner; continue; }
             return e;
         }
+    }
+
+    /// <summary>The transport's side of its core: writes on a link's stream and its own part of the core's events.</summary>
+    private sealed class Pump(TcpSocket owner) : IStreamPump
+    {
+        public NetworkException? lastError => owner._tcpException;
+
+        public NetworkException NewError() => new TcpException(false);
+
+        public object? currentLink => Volatile.Read(ref owner._link);
+
+        public bool CanWrite(object? link) => link is Link { closed: false, stream: not null };
+
+        public void Write(object? link, byte[] bytes, int offset, int count)
+        {
+            ((Link)link!).stream!.Write(bytes, offset, count);
+            Interlocked.Add(ref owner._bytesSent, count);
+        }
+
+        // A failure recorded on an earlier connection must not be reported for a time-out on this one.
+        public void OnConnected() => owner._tcpException = null;
+
+        public void OnTimedOut() => owner.OnTimedOut();
+
+        public void OnReconnectDue() => owner.Reconnect();
     }
 
     /// <summary>One connection attempt: its socket and stream, and whether it has been closed.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Security;
 using System.Net.WebSockets;
+using System.Runtime.ExceptionServices;
 using Platform.WebSockets;
 using Tavrel.ByteToolkit;
 
@@ -12,8 +13,9 @@ namespace Tavrel.Network;
 /// decoding and, as a rule, sending all happen there and the session gives this transport no sender thread.
 /// <see cref="SocketBase.onError"/> is raised directly; onConnected, onReconnected and onTryReconnect are posted.
 /// Every connect makes a new client connection; a disconnect takes the handlers off the old one first, so none of
-/// its late events reach the transport. One lock guards the stable connection, so a <see cref="Send"/> made from
-/// another thread cannot break the alignment of the ring, the counters and the ciphers. An error while a message is
+/// its late events reach the transport. The transport is the pump of a <see cref="StreamConnectionCore"/>, which keeps
+/// the state, the time-outs and the stable connection; the core's lock guards the stable connection, so a
+/// <see cref="Send"/> made from another thread cannot break the alignment of the ring, the counters and the ciphers. An error while a message is
 /// handled (a handshake reply that cannot be read, frames that cannot be decoded) ends the connection like a close:
 /// a reconnect follows when the stable connection allows one, otherwise onError.
 /// </remarks>
@@ -29,9 +31,7 @@ public class WebSocket : SocketBase, IStableConnectionSocket
 
     private WebException? _webException;
     private WebSocketClient? _ws;
-    private readonly object _lock = new();
-    private readonly StableConnectionLayer _stable;
-    private readonly Action _enterTryReconnect;
+    private readonly StreamConnectionCore _core;
     private readonly EventHandler _onOpen;
     private readonly EventHandler<WebSocketMessageEventArgs> _onMessage;
     private readonly EventHandler<WebSocketErrorEventArgs> _onWebError;
@@ -39,7 +39,6 @@ public class WebSocket : SocketBase, IStableConnectionSocket
     private long _bytesSent;
     private long _bytesReceived;
     private int _messagesSent;
-    private int _reconnects;
 
     /// <summary>A WebSocket transport with socket id <paramref name="socketId"/> using <see cref="NetworkRuntime.Default"/>.</summary>
     public WebSocket(int socketId) : this(socketId, NetworkRuntime.Default)
@@ -53,8 +52,7 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         _onMessage = OnMessage;
         _onWebError = OnWebError;
         _onClose = OnClose;
-        _enterTryReconnect = () => state = EState.TryReconnect;
-        _stable = new StableConnectionLayer(this, runtime, mainContext, () => T, () => address);
+        _core = new StreamConnectionCore(this, new Pump(this), runtime, mainContext, () => T, () => address, repliesMaySplit: false);
     }
 
     /// <summary>The attached stable connection; attach it before connecting.</summary>
@@ -76,7 +74,7 @@ public class WebSocket : SocketBase, IStableConnectionSocket
     internal int messagesSent => Volatile.Read(ref _messagesSent);
 
     /// <summary>Successful reconnects (diagnostics).</summary>
-    internal int reconnects => Volatile.Read(ref _reconnects);
+    internal int reconnects => _core.reconnects;
 
     private float T => runtime.clock.realtimeSinceStartup;
 
@@ -109,8 +107,8 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         client.Closed += _onClose;
         client.Error += _onWebError;
         _ws = client;
-        state = EState.Connecting;
-        _connectWaitSec = 0;
+        _core.Begin();
+        _core.Connecting(reconnect: false);
         _ = client.ConnectAsync();
     }
 
@@ -126,17 +124,9 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         if (!ReferenceEquals(sender, _ws) || isDisposed) return;
         runtime.Info("{0} socket id:{1} 连接 {2} 成功", T, id, address);
         _webException = null;
-        var sc = stableConnection;
-        if (sc is null)
-        {
-            MarkConnected();
-            PostConnected();
-            return;
-        }
-        var buffer = new ByteBuffer(Const.COMMON_BUFFER_LEN, Endianness.Little);
-        lock (_lock) _stable.WriteHandshake(sc, buffer, reconnect: sc.id != 0);
-        // The state stays Connecting until the reply arrives.
-        SendBytes(buffer.array, buffer.head, buffer.length);
+        // With a stable connection the state stays Connecting until the reply arrives.
+        var text = _core.Opened(mayResume: true, announce: true);
+        if (text is not null) SendBytes(_ws, text.array, text.head, text.length);
     }
 
     private void OnMessage(object? sender, WebSocketMessageEventArgs e)
@@ -168,45 +158,20 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         _receiveWaitSec = 0;
         int n = data.Length;
         Interlocked.Add(ref _bytesReceived, n);
-        var sc = stableConnection;
-        if (state == EState.Connecting && sc is not null)
+        receiveBuffer.EnsureCapacity(n);
+        data.CopyTo(receiveBuffer.array.AsSpan(receiveBuffer.tail));
+        receiveBuffer.tail += n;
+        // A handshake reply must be whole within this message; what follows it is payload.
+        switch (_core.Received(_ws, receiveBuffer, n, out var giveUp))
         {
-            // The reply must be whole within this message; what follows it is payload. Neither the reply is decrypted nor counted.
-            var reply = new ByteBuffer(data.ToArray(), 0, n, 16, Endianness.Little);
-            lock (_lock)
-            {
-                if (!_stable.AcceptReply(sc, reply,
-                        replay: bytes =>
-                        {
-                            // Each message is kept by the client until it is sent: the ring's copy is the client's own.
-                            if (_ws?.Send(bytes) != true) return;
-                            Interlocked.Add(ref _bytesSent, bytes.Length);
-                            Interlocked.Increment(ref _messagesSent);
-                        },
-                        markConnected: MarkConnected,
-                        countReconnect: () => Interlocked.Increment(ref _reconnects)))
-                {
-                    return GiveUpError(sc);
-                }
-            }
-            int m = reply.length;
-            if (m == 0) return null;
-            receiveBuffer.WriteFrom(reply, m);
-            n = m;
+            case ReceiveOutcome.Stop:
+                return giveUp;
+            case ReceiveOutcome.Deliver:
+                onRead?.Invoke(receiveBuffer);
+                break;
         }
-        else
-        {
-            if (n == 0) return null;
-            receiveBuffer.EnsureCapacity(n);
-            data.CopyTo(receiveBuffer.array.AsSpan(receiveBuffer.tail));
-            receiveBuffer.tail += n;
-        }
-        if (sc is not null) StableConnectionLayer.Open(sc, receiveBuffer.array, receiveBuffer.tail - n, n);
-        onRead?.Invoke(receiveBuffer);
         return null;
     }
-
-    private NetworkException GiveUpError(StableConnection sc) => sc.disconnectException ?? _webException ?? new WebException(false);
 
     /// <summary>A message could not be handled: the connection ends as if it had closed, then reconnects or ends the transport.</summary>
     private void Fail(Exception e)
@@ -236,7 +201,7 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         TryReconnect();
     }
 
-    private void TryReconnect() => _stable.ReconnectOrEnd(stableConnection, _webException, _enterTryReconnect);
+    private void TryReconnect() => _core.Lost();
 
     /// <summary>Starts one reconnect attempt now: a new client connection to the same address, whose open sends the reconnect text.</summary>
     public void Reconnect()
@@ -264,30 +229,23 @@ public class WebSocket : SocketBase, IStableConnectionSocket
     /// <inheritdoc />
     public override bool Send(ByteBuffer buffer)
     {
-        int n = SendableLength(buffer, address, warnWhenEmpty: true);
-        if (n == 0) return false;
-        lock (_lock)
-        {
-            var sc = stableConnection;
-            if (sc is not null && !_stable.Seal(sc, buffer))
-            {
-                buffer.Reset();
-                return false;
-            }
-            if (state == EState.Connected && _ws is not null) SendBytes(buffer.array, buffer.head, n);
-            else if (sc is not null) StableConnectionLayer.Dropped(sc, n);
-        }
-        buffer.Reset();
-        return true;
+        bool sent = _core.Send(buffer, out var failure, out _);
+        if (failure is not null) ExceptionDispatchInfo.Throw(failure);
+        return sent;
     }
 
     /// <summary>Hands a copy of exactly <paramref name="count"/> bytes to the client as one binary message (it keeps the array until sent).</summary>
-    private void SendBytes(byte[] source, int offset, int count)
+    private void SendBytes(WebSocketClient? client, byte[] source, int offset, int count)
     {
         var message = new byte[count];
         Buffer.BlockCopy(source, offset, message, 0, count);
-        if (_ws?.Send(message) != true) return;
-        Interlocked.Add(ref _bytesSent, count);
+        SendOwned(client, message);
+    }
+
+    private void SendOwned(WebSocketClient? client, byte[] message)
+    {
+        if (client?.Send(message) != true) return;
+        Interlocked.Add(ref _bytesSent, message.Length);
         Interlocked.Increment(ref _messagesSent);
     }
 
@@ -332,23 +290,14 @@ public class WebSocket : SocketBase, IStableConnectionSocket
     public override void Update()
     {
         if (isDisposed) return;
-        UpdateTimeoutsAndReconnects(T, stableConnection);
+        _core.Tick(runtime.clock.unscaledDeltaTime);
     }
 
-    /// <inheritdoc />
-    protected override void OnReconnectDue() => Reconnect();
-
     /// <summary>The connect or receive time-out ran out: the connection ends, then reconnects or ends the transport.</summary>
-    protected override void OnTimeOut()
+    private void OnTimedOut()
     {
         Disconnect(_webException);
         TryReconnect();
-    }
-
-    private void MarkConnected()
-    {
-        _receiveWaitSec = 0;
-        state = EState.Connected;
     }
 
     /// <summary>Ends the transport with <paramref name="e"/>: disposed, then onError.</summary>
@@ -369,5 +318,30 @@ public class WebSocket : SocketBase, IStableConnectionSocket
         _ws = null;
         state = EState.Disconnected;
         _webException = null;
+    }
+
+    /// <summary>The transport's side of its core: sends on a client connection and its own part of the core's events.</summary>
+    private sealed class Pump(WebSocket owner) : IStreamPump
+    {
+        public NetworkException? lastError => owner._webException;
+
+        public NetworkException NewError() => new WebException(false);
+
+        public object? currentLink => owner._ws;
+
+        public bool CanWrite(object? link) => link is WebSocketClient;
+
+        public void Write(object? link, byte[] bytes, int offset, int count) => owner.SendBytes(link as WebSocketClient, bytes, offset, count);
+
+        // Each message is kept by the client until it is sent: the ring's copy is the client's own.
+        public void WriteOwned(object? link, byte[] bytes) => owner.SendOwned(link as WebSocketClient, bytes);
+
+        public void OnConnected()
+        {
+        }
+
+        public void OnTimedOut() => owner.OnTimedOut();
+
+        public void OnReconnectDue() => owner.Reconnect();
     }
 }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 /// <summary>The RC4 stream cipher: one keystream, applied in place; encryption and decryption are the same step.</summary>
 /// <remarks>Each instance keeps its own keystream position for the life of the connection. Its key is never logged.</remarks>
 public sealed class Rc4
@@ -20,22 +23,26 @@ public sealed class Rc4
     }
 
     /// <summary>XORs the next keystream bytes into <paramref name="data"/>.</summary>
+    /// <remarks>Every byte a stable connection sends or receives passes here on both sides, one after the other, so
+    /// the loop is compiled fully at once and indexes the state without bounds checks (every index is masked to it).</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Transform(Span<byte> data)
     {
-        var s = _s;
-        int i = _i, j = _j;
+        ref byte s = ref MemoryMarshal.GetArrayDataReference(_s);
+        ref byte d = ref MemoryMarshal.GetReference(data);
+        nuint i = (nuint)_i, j = (nuint)_j;
         for (int k = 0; k < data.Length; k++)
         {
             i = (i + 1) & 0xFF;
-            byte si = s[i];
+            byte si = Unsafe.Add(ref s, i);
             j = (j + si) & 0xFF;
-            byte sj = s[j];
-            s[i] = sj;
-            s[j] = si;
-            data[k] ^= s[(si + sj) & 0xFF];
+            byte sj = Unsafe.Add(ref s, j);
+            Unsafe.Add(ref s, i) = sj;
+            Unsafe.Add(ref s, j) = si;
+            Unsafe.Add(ref d, k) ^= Unsafe.Add(ref s, (nuint)((si + sj) & 0xFF));
         }
-        _i = i;
-        _j = j;
+        _i = (int)i;
+        _j = (int)j;
     }
 
     /// <summary>XORs the next keystream bytes into <paramref name="count"/> bytes of <paramref name="data"/> from <paramref name="offset"/>.</summary>

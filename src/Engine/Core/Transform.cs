@@ -13,7 +13,9 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
-    private bool _worldDirty = true, _inverseDirty = true;
+    // The local matrix's rotation-and-scale rows, kept while neither changes: a moving transform only places its position row.
+    private Matrix4x4 _localLinear = Matrix4x4.Identity;
+    private bool _worldDirty = true, _inverseDirty = true, _linearDirty = true;
 
     /// <summary>Changes whenever this transform or an ancestor moves: readers that cache world-space results compare it.</summary>
     internal int WorldVersion { get; private set; }
@@ -91,6 +93,7 @@ public class Transform : Component
             if (Matrix4x4.Decompose(world * inv, out var s, out var r, out var p))
             {
                 _localScale = s; _localRotation = r; _localPosition = p;
+                _linearDirty = true;
             }
         }
         MarkWorldDirty();
@@ -116,14 +119,14 @@ public class Transform : Component
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); _linearDirty = true; MarkWorldDirty(); }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkWorldDirty(); }
+        set { _localScale = value; _linearDirty = true; MarkWorldDirty(); }
     }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
@@ -165,18 +168,27 @@ public class Transform : Component
         get
         {
             // The product of scale, rotation and translation written out: the rotation's rows scaled, the position below.
-            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
-            var s = _localScale;
-            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
-            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
-            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            if (_linearDirty)
+            {
+                var r = Matrix4x4.CreateFromQuaternion(_localRotation);
+                var s = _localScale;
+                r.M11 *= s.X; r.M12 *= s.X; r.M13 *= s.X;
+                r.M21 *= s.Y; r.M22 *= s.Y; r.M23 *= s.Y;
+                r.M31 *= s.Z; r.M32 *= s.Z; r.M33 *= s.Z;
+                _localLinear = r;
+                _linearDirty = false;
+            }
+            var m = _localLinear;
             m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
             return m;
         }
     }
 
     /// <summary>From this transform's space to the world; cached until something above or here moves.</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => WorldMatrixRef;
+
+    /// <summary><see cref="LocalToWorldMatrix"/> without copying it out (valid until this transform or an ancestor moves).</summary>
+    internal ref readonly Matrix4x4 WorldMatrixRef
     {
         get
         {
@@ -186,12 +198,12 @@ public class Transform : Component
                 else
                 {
                     // Children of an unmoved root (a common container) skip the product.
-                    var parentWorld = _parent.LocalToWorldMatrix;
+                    ref readonly var parentWorld = ref _parent.WorldMatrixRef;
                     _localToWorld = parentWorld.IsIdentity ? LocalMatrix : LocalMatrix * parentWorld;
                 }
                 _worldDirty = false;
             }
-            return _localToWorld;
+            return ref _localToWorld;
         }
     }
 
@@ -248,7 +260,7 @@ public class Transform : Component
         WorldVersion++;
         HasChanged = true;
         OnTransformChanged();
-        foreach (var child in _children) child.MarkWorldDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
     /// <summary>Called when this transform or an ancestor moved.</summary>

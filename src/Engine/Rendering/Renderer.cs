@@ -251,6 +251,9 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
         return false;
     }
 
+    /// <summary>What a kind's own quick check calls when it found everything there: a later miss is logged again.</summary>
+    private protected void MarkDrawable() => _reportedMissing = false;
+
     /// <summary>What keeps the renderer from drawing (a missing mesh, sprite or material), or null.</summary>
     private protected abstract string? MissingPart();
 

@@ -44,8 +44,14 @@ public sealed class WorldRendering
         foreach (var r in _renderers)
         {
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) { r.DrawableThisFrame = false; continue; }
-            bool drawable = r.CheckDrawable();
-            r.FrameBounds = drawable ? r.Bounds : default;
+            bool drawable;
+            // Sprites are most of a scene: their check and bounds are asked without virtual calls.
+            if (r is SpriteRenderer sprite) drawable = sprite.PrepareFrame(out r.FrameBounds);
+            else
+            {
+                drawable = r.CheckDrawable();
+                r.FrameBounds = drawable ? r.Bounds : default;
+            }
             // Every camera is tested here once; the lists read the answers from the mask instead of testing again.
             ulong mask = 0;
             if (drawable)
@@ -62,7 +68,7 @@ public sealed class WorldRendering
             bool visible = mask != 0;
             r.CameraMask = mask;
             r.DrawableThisFrame = drawable && visible;
-            r.SetVisible(visible);
+            if (r.IsVisible != visible) r.SetVisible(visible);
         }
         // A callback may have disabled or destroyed renderers or cameras.
         _drawable.Clear();

@@ -10,7 +10,7 @@ public sealed class SpriteCacheTests
 {
     public static TheoryData<string> Changes => new()
     {
-        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "animated colour", "loaded colour", "flip x", "flip y", "sliced", "sliced size", "colour by a clip",
+        "position", "parent moves", "parent scales", "rotation", "scale", "sprite", "colour", "animated colour", "loaded colour", "flip x", "flip y", "sliced", "sliced size", "colour by a clip",
     };
 
     private static readonly System.Reflection.FieldInfo ColourField =
@@ -36,6 +36,7 @@ public sealed class SpriteCacheTests
             case "parent moves": parent.Transform.Position = new Vector3(1f, -1f, 0f); break;
             case "parent scales": parent.Transform.LocalScale = new Vector3(2f, 0.5f, 1f); break;
             case "rotation": r.Transform.LocalRotationZ = 30f; break;
+            case "scale": r.Transform.LocalScale = new Vector3(2f, 0.5f, 1f); break;
             case "sprite": r.Sprite = other; break;
             case "colour": r.Color = new Color(1f, 0f, 0f, 0.5f); break;
             // A clip (or loading) writes the saved field past the setter, then tells the renderer.

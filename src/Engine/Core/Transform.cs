@@ -13,9 +13,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
-    // The local matrix's rotation-and-scale rows, kept while neither changes: a moving transform only places its position row.
-    private Matrix4x4 _localLinear = Matrix4x4.Identity;
-    private bool _worldDirty = true, _inverseDirty = true, _linearDirty = true;
+    private bool _worldDirty = true, _inverseDirty = true;
 
     /// <summary>Changes whenever this transform or an ancestor moves: readers that cache world-space results compare it.</summary>
     internal int WorldVersion { get; private set; }
@@ -93,7 +91,6 @@ public class Transform : Component
             if (Matrix4x4.Decompose(world * inv, out var s, out var r, out var p))
             {
                 _localScale = s; _localRotation = r; _localPosition = p;
-                _linearDirty = true;
             }
         }
         MarkWorldDirty();
@@ -119,14 +116,14 @@ public class Transform : Component
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); _linearDirty = true; MarkWorldDirty(); }
+        set { _localRotation = Quaternion.Normalize(value); MarkWorldDirty(); }
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _linearDirty = true; MarkWorldDirty(); }
+        set { _localScale = value; MarkWorldDirty(); }
     }
 
     /// <summary>Rotation about z in degrees, counter-clockwise.</summary>
@@ -168,17 +165,11 @@ public class Transform : Component
         get
         {
             // The product of scale, rotation and translation written out: the rotation's rows scaled, the position below.
-            if (_linearDirty)
-            {
-                var r = Matrix4x4.CreateFromQuaternion(_localRotation);
-                var s = _localScale;
-                r.M11 *= s.X; r.M12 *= s.X; r.M13 *= s.X;
-                r.M21 *= s.Y; r.M22 *= s.Y; r.M23 *= s.Y;
-                r.M31 *= s.Z; r.M32 *= s.Z; r.M33 *= s.Z;
-                _localLinear = r;
-                _linearDirty = false;
-            }
-            var m = _localLinear;
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
             m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
             return m;
         }

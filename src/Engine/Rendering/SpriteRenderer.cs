@@ -22,6 +22,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static Material? _default;
     private Sprite? _sprite;
+    private Transform? _transform;
     [Serialized] private Color _color = Color.White;
     // The vertex colour, kept beside the field so building the quad converts nothing.
     private Color32 _color32 = Color32.White;
@@ -119,7 +120,8 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
 
     protected override Bounds ComputeWorldBounds()
     {
-        var transform = Transform;
+        // An object keeps its transform for life: kept here, a frame's pass over sprites skips reading the object.
+        var transform = _transform ??= Transform;
         var sprite = _sprite;
         if (_cacheValid && _cacheTransformVersion == transform.WorldVersion && _cacheStateVersion == _stateVersion
             && ReferenceEquals(_cacheSprite, sprite) && IsAlive(sprite))
@@ -174,7 +176,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     /// <summary><see cref="Renderer.CheckDrawable"/> and <see cref="Renderer.Bounds"/> without virtual calls, for the frame's visibility pass over many sprites.</summary>
     internal bool PrepareFrame(out Bounds bounds)
     {
-        if (IsAlive(_sprite) && GetSharedMaterial(0) is not null) MarkDrawable();
+        if (IsAlive(_sprite) && FirstMaterial is not null) MarkDrawable();
         else if (!CheckDrawable())
         {
             bounds = default;
@@ -230,9 +232,9 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     {
         int count = _cacheCount;
         if (count == 0) return;
-        var material = GetSharedMaterial(0)!;
+        var material = FirstMaterial!;
+        bool hasBlock = BlockHasValues;
         var block = Block;
-        bool hasBlock = !block.IsEmpty;
         // Written in place: an item is large, and a sprite frame adds thousands.
         ref var item = ref list.AddCachedSlot();
         item.Kind = DrawKind.Sprite;

@@ -56,14 +56,24 @@ public sealed class WorldRendering
             ulong mask = 0;
             if (drawable)
             {
-                int layer = r.SceneObject.Layer;
+                // A camera that draws every layer needs no renderer's layer: it is read only for one that does not.
+                int layer = -1;
                 for (int k = 0; k < _cameras.Count; k++)
-                    if (_cameras[k].IsActiveAndEnabled && _cameras[k].DrawsLayer(layer) && _frusta[k].Intersects(r.FrameBounds))
+                {
+                    var camera = _cameras[k];
+                    if (!camera.IsActiveAndEnabled) continue;
+                    if (camera.CullingMask != -1)
+                    {
+                        if (layer < 0) layer = r.SceneObject.Layer;
+                        if (!camera.DrawsLayer(layer)) continue;
+                    }
+                    if (_frusta[k].Intersects(r.FrameBounds))
                     {
                         // Bit 63 stands for every camera from the 64th on: those lists test for themselves.
                         if (k < 63) mask |= 1UL << k;
                         else { mask |= 1UL << 63; break; }
                     }
+                }
             }
             bool visible = mask != 0;
             r.CameraMask = mask;

@@ -70,6 +70,58 @@ public sealed class SpriteCacheTests
         Assert.Equal(Bounds(drawn), r.Bounds);
     }
 
+    public static TheoryData<string> MaterialChanges => new()
+    {
+        "shared material", "shared materials", "own copy", "block colour", "block texture", "block cleared", "animated colour", "material destroyed", "no materials",
+    };
+
+    [Theory]
+    [MemberData(nameof(MaterialChanges))]
+    public void A_material_or_block_change_after_drawn_frames_reaches_the_sprites_draw_item(string change)
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var r = w.SpriteAt("s", 0f, 0f);
+        var shader = Shader.Find(Shader.SpritesDefaultName)!;
+        var first = new Material(shader, "first");
+        var other = new Material(shader, "other");
+        var texture = new Texture2D(4, 4, "block texture");
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        r.SharedMaterial = first;
+        if (change == "block cleared") r.SetPropertyBlock(block);
+        w.Frame();
+        w.Frame();
+        Assert.Same(first, w.World.ListOf(0).Items[0].Material);
+
+        switch (change)
+        {
+            case "shared material": r.SharedMaterial = other; break;
+            case "shared materials": r.SharedMaterials = [other, first]; break;
+            case "own copy": _ = r.Material; break;
+            case "block colour": r.SetPropertyBlock(block); break;
+            case "block texture": block.SetTexture("_MainTex", texture); r.SetPropertyBlock(block); break;
+            case "block cleared": r.SetPropertyBlock(null); break;
+            case "animated colour": r.SetAnimatedColor("_Color", Color.Blue); break;
+            case "material destroyed": EngineObject.DestroyImmediate(first); break;
+            case "no materials": r.SharedMaterials = []; break;
+        }
+        w.Frame();
+
+        var items = w.World.ListOf(0).Items;
+        if (change is "material destroyed" or "no materials")
+        {
+            Assert.Equal(0, items.Length);
+            return;
+        }
+        var item = Assert.Single(items.ToArray());
+        Assert.Same(r.GetSharedMaterial(0), item.Material);
+        Assert.Equal(r.HasPropertyBlock, item.HasBlock);
+        Assert.Same(change == "block texture" ? texture : w.Texture, item.Texture);
+        Assert.Equal(change is "block colour" or "block texture" or "animated colour", item.HasBlock);
+        if (change == "own copy") Assert.NotSame(first, item.Material);
+    }
+
     [Fact]
     public void A_colour_a_clip_writes_past_the_setter_reaches_the_list_after_still_frames()
     {

@@ -46,6 +46,50 @@ public sealed class TransformTests
         Near(new Vector3(-4, 9, 0), Vector3.Transform(child.LocalPosition, parent.LocalToWorldMatrix));
     }
 
+    [Theory]
+    [InlineData("position")]
+    [InlineData("rotation")]
+    [InlineData("scale")]
+    [InlineData("z degrees")]
+    [InlineData("reparent keeping the world")]
+    [InlineData("reparent keeping the local values")]
+    public void Matrices_read_before_a_change_follow_it(string change)
+    {
+        using var e = new TestEngine();
+        var parent = new SceneObject("parent").Transform;
+        parent.LocalPosition = new Vector3(3f, -1f, 0f);
+        parent.LocalRotationZ = 30f;
+        // Uniform, so a child keeping its world place still has a scale, rotation and position of its own under it.
+        parent.LocalScale = new Vector3(2f, 2f, 2f);
+        var t = new SceneObject("t").Transform;
+        t.LocalPosition = new Vector3(1f, 2f, 0f);
+        t.LocalRotationZ = 10f;
+        t.LocalScale = new Vector3(0.5f, 2f, 1f);
+        _ = t.LocalMatrix;
+        _ = t.LocalToWorldMatrix;
+
+        switch (change)
+        {
+            case "position": t.LocalPosition = new Vector3(-2f, 5f, 1f); break;
+            case "rotation": t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 2f, 3f)), 0.7f); break;
+            case "scale": t.LocalScale = new Vector3(4f, 0.25f, 2f); break;
+            case "z degrees": t.LocalRotationZ = -75f; break;
+            case "reparent keeping the world": t.SetParent(parent, worldPositionStays: true); break;
+            case "reparent keeping the local values": t.SetParent(parent, worldPositionStays: false); break;
+        }
+
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        MatrixNear(local, t.LocalMatrix);
+        MatrixNear(t.Parent is null ? local : local * t.Parent.LocalToWorldMatrix, t.LocalToWorldMatrix);
+    }
+
+    private static void MatrixNear(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < Tolerance, $"[{r},{c}]: expected {expected}, got {actual}");
+    }
+
     [Fact]
     public void World_rotation_applies_the_local_rotation_first_then_the_parents()
     {

@@ -176,7 +176,10 @@ public class Transform : Component
     }
 
     /// <summary>From this transform's space to the world; cached until something above or here moves.</summary>
-    public Matrix4x4 LocalToWorldMatrix
+    public Matrix4x4 LocalToWorldMatrix => WorldMatrixRef;
+
+    /// <summary><see cref="LocalToWorldMatrix"/> without copying it out (valid until this transform or an ancestor moves).</summary>
+    internal ref readonly Matrix4x4 WorldMatrixRef
     {
         get
         {
@@ -186,12 +189,12 @@ public class Transform : Component
                 else
                 {
                     // Children of an unmoved root (a common container) skip the product.
-                    var parentWorld = _parent.LocalToWorldMatrix;
+                    ref readonly var parentWorld = ref _parent.WorldMatrixRef;
                     _localToWorld = parentWorld.IsIdentity ? LocalMatrix : LocalMatrix * parentWorld;
                 }
                 _worldDirty = false;
             }
-            return _localToWorld;
+            return ref _localToWorld;
         }
     }
 
@@ -248,7 +251,7 @@ public class Transform : Component
         WorldVersion++;
         HasChanged = true;
         OnTransformChanged();
-        foreach (var child in _children) child.MarkWorldDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
     }
 
     /// <summary>Called when this transform or an ancestor moved.</summary>

@@ -28,6 +28,10 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     private Material?[] _materials = [];
     private Material?[] _copies = [];
     private readonly MaterialPropertyBlock _block = new();
+    // Kept beside the arrays and the block so a frame of many renderers reads them from the renderer itself:
+    // slot 0's material, and whether the block holds values (every write to the block goes through here).
+    private Material? _firstMaterial;
+    private bool _blockHasValues;
     private int _sortingLayerId;
     private bool _reportedMissing;
 
@@ -132,6 +136,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     {
         if (block is null) _block.Clear();
         else _block.CopyFrom(block);
+        _blockHasValues = !_block.IsEmpty;
     }
 
     /// <summary>Set by the frame's visibility pass: whether the renderer can draw, and its world box.</summary>
@@ -142,6 +147,12 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
 
     /// <summary>The renderer's own block, read at draw time.</summary>
     internal MaterialPropertyBlock Block => _block;
+
+    /// <summary>Whether <see cref="Block"/> holds values, without reading the block.</summary>
+    internal bool BlockHasValues => _blockHasValues;
+
+    /// <summary><see cref="GetSharedMaterial"/>(0) without reading the array.</summary>
+    internal Material? FirstMaterial => IsAlive(_firstMaterial) ? _firstMaterial : null;
 
     /// <summary>The world-space box around what the renderer draws.</summary>
     public Bounds Bounds => ComputeWorldBounds();
@@ -215,6 +226,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     {
         ArgumentException.ThrowIfNullOrEmpty(property);
         _block.SetFloat(property, value);
+        _blockHasValues = !_block.IsEmpty;
     }
 
     /// <summary>Writes a vector into the renderer's block (enabled or not); the shared material is left alone.</summary>
@@ -222,6 +234,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     {
         ArgumentException.ThrowIfNullOrEmpty(property);
         _block.SetVector(property, value);
+        _blockHasValues = !_block.IsEmpty;
     }
 
     /// <summary>Writes a colour into the renderer's block (enabled or not); the shared material is left alone.</summary>
@@ -229,6 +242,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     {
         ArgumentException.ThrowIfNullOrEmpty(property);
         _block.SetColor(property, value);
+        _blockHasValues = !_block.IsEmpty;
     }
 
     /// <summary>The world box the renderer covers; empty renderers report a zero box at their position.</summary>
@@ -249,6 +263,13 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
             Log.Warning("{0} on '{1}' draws nothing: {2}.", GetType().Name, SceneObject.Name, missing);
         }
         return false;
+    }
+
+    /// <summary>What a kind's own quick check calls when it found everything there: a later miss is logged again.</summary>
+    private protected void MarkDrawable()
+    {
+        // Read before written: a frame of many renderers leaves their lines clean.
+        if (_reportedMissing) _reportedMissing = false;
     }
 
     /// <summary>What keeps the renderer from drawing (a missing mesh, sprite or material), or null.</summary>
@@ -301,6 +322,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
         var copy = new Material(shared!) { Name = shared!.Name + " (Instance)" };
         _copies[index] = copy;
         _materials[index] = copy;
+        KeepFirstMaterial();
         return copy;
     }
 
@@ -309,13 +331,17 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
         for (int i = count; i < _copies.Length; i++) DropCopy(i);
         Array.Resize(ref _materials, count);
         Array.Resize(ref _copies, count);
+        KeepFirstMaterial();
     }
 
     private void SetSlot(int index, Material? material)
     {
         if (IsAlive(_copies[index]) && !ReferenceEquals(_copies[index], material)) DropCopy(index);
         _materials[index] = material;
+        KeepFirstMaterial();
     }
+
+    private void KeepFirstMaterial() => _firstMaterial = _materials.Length > 0 ? _materials[0] : null;
 
     private void DropCopy(int index)
     {

@@ -22,6 +22,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     private static readonly int MainTexId = Shader.PropertyToID("_MainTex");
     private static Material? _default;
     private Sprite? _sprite;
+    private Transform? _transform;
     [Serialized] private Color _color = Color.White;
     // The vertex colour, kept beside the field so building the quad converts nothing.
     private Color32 _color32 = Color32.White;
@@ -29,9 +30,14 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     private SpriteDrawMode _drawMode;
     private Vector2 _size = Vector2.One;
     // The geometry made with the bounds, kept while the transform, the sprite and the settings above stay as they
-    // were: a still sprite costs a comparison a frame, and the list copies it straight from here.
+    // were: a still sprite costs a comparison a frame, and the list copies it straight from here. A simple quad
+    // keeps only where its axes and origin are (and its colour then): the list writes its four corners from those
+    // straight into its own vertices.
     private readonly WorldVertex[] _cache = new WorldVertex[16];
     private int _cacheCount;
+    private bool _cacheIsQuad;
+    private Vector3 _quadOrigin, _quadAxisX, _quadAxisY;
+    private Color32 _quadColor;
     private Bounds _cacheBounds;
     private bool _cacheValid;
     private int _cacheTransformVersion, _stateVersion, _cacheStateVersion;
@@ -114,7 +120,8 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
 
     protected override Bounds ComputeWorldBounds()
     {
-        var transform = Transform;
+        // An object keeps its transform for life: kept here, a frame's pass over sprites skips reading the object.
+        var transform = _transform ??= Transform;
         var sprite = _sprite;
         if (_cacheValid && _cacheTransformVersion == transform.WorldVersion && _cacheStateVersion == _stateVersion
             && ReferenceEquals(_cacheSprite, sprite) && IsAlive(sprite))
@@ -130,15 +137,29 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
                 _localSprite = sprite;
                 _localValid = true;
             }
-            var m = transform.LocalToWorldMatrix;
+            ref readonly var m = ref transform.WorldMatrixRef;
             _cacheCount = 0;
+            _cacheIsQuad = false;
             if (Drawable(_x0, _y0, _x1, _y1, in m))
             {
-                Quad(in m, _x0, _y0, _x1, _y1, _uv, _color32, _cache);
+                _quadAxisX = new Vector3(m.M11, m.M12, m.M13);
+                _quadAxisY = new Vector3(m.M21, m.M22, m.M23);
+                _quadOrigin = new Vector3(m.M41, m.M42, m.M43);
+                _quadColor = _color32;
+                _cacheIsQuad = true;
                 _cacheCount = 4;
+                _cacheTransformVersion = transform.WorldVersion;
+                _cacheStateVersion = _stateVersion;
+                _cacheSprite = sprite;
+                _cacheValid = true;
+                return _cacheBounds = QuadBounds(_quadOrigin, _quadAxisX, _quadAxisY, _x0, _y0, _x1, _y1);
             }
         }
-        else _cacheCount = BuildGeometry(_cache, stackalloc int[54]);
+        else
+        {
+            _cacheIsQuad = false;
+            _cacheCount = BuildGeometry(_cache, stackalloc int[54]);
+        }
         _cacheTransformVersion = transform.WorldVersion;
         _cacheStateVersion = _stateVersion;
         _cacheSprite = sprite;
@@ -150,6 +171,19 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         var bounds = new Bounds();
         bounds.SetMinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
         return _cacheBounds = bounds;
+    }
+
+    /// <summary><see cref="Renderer.CheckDrawable"/> and <see cref="Renderer.Bounds"/> without virtual calls, for the frame's visibility pass over many sprites.</summary>
+    internal bool PrepareFrame(out Bounds bounds)
+    {
+        if (IsAlive(_sprite) && FirstMaterial is not null) MarkDrawable();
+        else if (!CheckDrawable())
+        {
+            bounds = default;
+            return false;
+        }
+        bounds = ComputeWorldBounds();
+        return true;
     }
 
     private protected override string? MissingPart()
@@ -198,29 +232,48 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     {
         int count = _cacheCount;
         if (count == 0) return;
-        var material = GetSharedMaterial(0)!;
+        var material = FirstMaterial!;
+        bool hasBlock = BlockHasValues;
         var block = Block;
-        list.AddCached(new DrawItem
-        {
-            Kind = DrawKind.Sprite,
-            Renderer = this,
-            Material = material,
-            Texture = !block.IsEmpty && block.HasTexture(MainTexId) ? block.GetTexture(MainTexId) : _sprite!.Texture,
-            Queue = material.RenderQueue,
-            SortingLayerValue = SortingLayer.GetLayerValueFromID(SortingLayerID),
-            SortingOrder = SortingOrder,
-            Distance = list.DistanceOf(FrameBounds.Center),
-            HasBlock = !block.IsEmpty,
-            VertexCount = count,
-            IndexCount = count == 4 ? 6 : 54,
-        });
+        // Written in place: an item is large, and a sprite frame adds thousands.
+        ref var item = ref list.AddCachedSlot();
+        item.Kind = DrawKind.Sprite;
+        item.Renderer = this;
+        item.Material = material;
+        item.Texture = hasBlock && block.HasTexture(MainTexId) ? block.GetTexture(MainTexId) : _sprite!.Texture;
+        item.Queue = material.RenderQueue;
+        item.SortingLayerValue = SortingLayer.GetLayerValueFromID(SortingLayerID);
+        item.SortingOrder = SortingOrder;
+        item.Distance = list.DistanceOf(FrameBounds.Center);
+        item.HasBlock = hasBlock;
+        item.VertexCount = count;
+        item.IndexCount = count == 4 ? 6 : 54;
+        list.CountCached(count, item.IndexCount);
     }
 
-    /// <summary>The geometry made with the bounds: vertices, and indices counting from the first.</summary>
-    internal void CachedGeometry(out ReadOnlySpan<WorldVertex> vertices, out ReadOnlySpan<int> indices)
+    /// <summary>Writes the geometry made with the bounds into <paramref name="vertices"/>; gives its indices, counting from the first vertex.</summary>
+    internal int WriteCachedGeometry(Span<WorldVertex> vertices, out ReadOnlySpan<int> indices)
     {
-        vertices = _cache.AsSpan(0, _cacheCount);
+        if (_cacheIsQuad)
+        {
+            WriteQuad(vertices, _quadOrigin, _quadAxisX, _quadAxisY, _x0, _y0, _x1, _y1, _uv, _quadColor);
+            indices = QuadIndices;
+            return 4;
+        }
+        _cache.AsSpan(0, _cacheCount).CopyTo(vertices);
         indices = _cacheCount == 4 ? QuadIndices : SlicedIndices;
+        return _cacheCount;
+    }
+
+    /// <summary>The box of the quad's corners, per axis from the smaller and larger of each term: the same sums as the corners, so the same numbers.</summary>
+    private static Bounds QuadBounds(Vector3 o, Vector3 ax, Vector3 ay, float x0, float y0, float x1, float y1)
+    {
+        Vector3 a0 = ax * x0, a1 = ax * x1, b0 = ay * y0, b1 = ay * y1;
+        var min = o + Vector3.Min(a0, a1) + Vector3.Min(b0, b1);
+        var max = o + Vector3.Max(a0, a1) + Vector3.Max(b0, b1);
+        var bounds = new Bounds();
+        bounds.SetMinMax(min, max);
+        return bounds;
     }
 
     private static int[] BuildSlicedIndices()
@@ -244,14 +297,16 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
            && float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43);
 
     private static void Quad(in Matrix4x4 m, float x0, float y0, float x1, float y1, Vector4 uv, Color32 colour, Span<WorldVertex> vertices)
+        => WriteQuad(vertices, new Vector3(m.M41, m.M42, m.M43), new Vector3(m.M11, m.M12, m.M13), new Vector3(m.M21, m.M22, m.M23), x0, y0, x1, y1, uv, colour);
+
+    private static void WriteQuad(Span<WorldVertex> vertices, Vector3 o, Vector3 ax, Vector3 ay, float x0, float y0, float x1, float y1, Vector4 uv, Color32 colour)
     {
-        var ax = new Vector3(m.M11, m.M12, m.M13);
-        var ay = new Vector3(m.M21, m.M22, m.M23);
-        var o = new Vector3(m.M41, m.M42, m.M43);
-        vertices[0] = new WorldVertex(o + ax * x0 + ay * y0, colour, new Vector2(uv.X, uv.Y));
-        vertices[1] = new WorldVertex(o + ax * x1 + ay * y0, colour, new Vector2(uv.Z, uv.Y));
-        vertices[2] = new WorldVertex(o + ax * x0 + ay * y1, colour, new Vector2(uv.X, uv.W));
-        vertices[3] = new WorldVertex(o + ax * x1 + ay * y1, colour, new Vector2(uv.Z, uv.W));
+        if (vertices.Length < 4) throw new ArgumentException("A quad takes four vertices.", nameof(vertices));
+        Vector3 a0 = o + ax * x0, a1 = o + ax * x1, b0 = ay * y0, b1 = ay * y1;
+        vertices[0] = new WorldVertex(a0 + b0, colour, new Vector2(uv.X, uv.Y));
+        vertices[1] = new WorldVertex(a1 + b0, colour, new Vector2(uv.Z, uv.Y));
+        vertices[2] = new WorldVertex(a0 + b1, colour, new Vector2(uv.X, uv.W));
+        vertices[3] = new WorldVertex(a1 + b1, colour, new Vector2(uv.Z, uv.W));
     }
 
     /// <summary>The sprite's local rectangle around the pivot, mirrored by the flips.</summary>

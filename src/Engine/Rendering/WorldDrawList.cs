@@ -108,17 +108,24 @@ public sealed class WorldDrawList
         _stageIndexCount -= indices;
     }
 
-    /// <summary>Adds an item whose vertices and indices (counting from its first vertex) stay with its renderer until the list is laid out this frame.</summary>
-    internal void AddCached(in DrawItem item)
+    /// <summary>Adds an item whose vertices and indices (counting from its first vertex) stay with its renderer until the list is laid out this frame:
+    /// a cleared item (sequence and origin set), written in place by the caller, which then calls <see cref="CountCached"/>.</summary>
+    internal ref DrawItem AddCachedSlot()
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         ref var added = ref _items[_count];
-        added = item;
+        added = default;
         added.FromRenderer = true;
         added.Sequence = _count;
-        _cachedVertexCount += item.VertexCount;
-        _cachedIndexCount += item.IndexCount;
         _count++;
+        return ref added;
+    }
+
+    /// <summary>Counts the geometry of the item <see cref="AddCachedSlot"/> gave.</summary>
+    internal void CountCached(int vertices, int indices)
+    {
+        _cachedVertexCount += vertices;
+        _cachedIndexCount += indices;
     }
 
     internal void Add(in DrawItem item)
@@ -274,15 +281,13 @@ public sealed class WorldDrawList
         {
             ref var item = ref _items[i];
             if (item.Kind is not (DrawKind.Sprite or DrawKind.Line)) continue;
-            ReadOnlySpan<WorldVertex> source;
             ReadOnlySpan<int> from;
-            if (item.FromRenderer) ((SpriteRenderer)item.Renderer!).CachedGeometry(out source, out from);
+            if (item.FromRenderer) ((SpriteRenderer)item.Renderer!).WriteCachedGeometry(_vertices.AsSpan(_vertexCount), out from);
             else
             {
-                source = _stage.AsSpan(item.FirstVertex, item.VertexCount);
+                _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
                 from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
             }
-            source.CopyTo(_vertices.AsSpan(_vertexCount));
             var to = _indices.AsSpan(_indexCount, item.IndexCount);
             for (int k = 0; k < from.Length; k++) to[k] = from[k] + _vertexCount;
             item.FirstVertex = _vertexCount;

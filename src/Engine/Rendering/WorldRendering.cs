@@ -44,25 +44,41 @@ public sealed class WorldRendering
         foreach (var r in _renderers)
         {
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) { r.DrawableThisFrame = false; continue; }
-            bool drawable = r.CheckDrawable();
-            r.FrameBounds = drawable ? r.Bounds : default;
+            bool drawable;
+            // Sprites are most of a scene: their check and bounds are asked without virtual calls.
+            if (r is SpriteRenderer sprite) drawable = sprite.PrepareFrame(out r.FrameBounds);
+            else
+            {
+                drawable = r.CheckDrawable();
+                r.FrameBounds = drawable ? r.Bounds : default;
+            }
             // Every camera is tested here once; the lists read the answers from the mask instead of testing again.
             ulong mask = 0;
             if (drawable)
             {
-                int layer = r.SceneObject.Layer;
+                // A camera that draws every layer needs no renderer's layer: it is read only for one that does not.
+                int layer = -1;
                 for (int k = 0; k < _cameras.Count; k++)
-                    if (_cameras[k].IsActiveAndEnabled && _cameras[k].DrawsLayer(layer) && _frusta[k].Intersects(r.FrameBounds))
+                {
+                    var camera = _cameras[k];
+                    if (!camera.IsActiveAndEnabled) continue;
+                    if (camera.CullingMask != -1)
+                    {
+                        if (layer < 0) layer = r.SceneObject.Layer;
+                        if (!camera.DrawsLayer(layer)) continue;
+                    }
+                    if (_frusta[k].Intersects(r.FrameBounds))
                     {
                         // Bit 63 stands for every camera from the 64th on: those lists test for themselves.
                         if (k < 63) mask |= 1UL << k;
                         else { mask |= 1UL << 63; break; }
                     }
+                }
             }
             bool visible = mask != 0;
             r.CameraMask = mask;
             r.DrawableThisFrame = drawable && visible;
-            r.SetVisible(visible);
+            if (r.IsVisible != visible) r.SetVisible(visible);
         }
         // A callback may have disabled or destroyed renderers or cameras.
         _drawable.Clear();

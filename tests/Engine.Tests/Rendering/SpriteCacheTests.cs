@@ -10,7 +10,7 @@ public sealed class SpriteCacheTests
 {
     public static TheoryData<string> Changes => new()
     {
-        "position", "parent moves", "parent scales", "rotation", "sprite", "colour", "animated colour", "loaded colour", "flip x", "flip y", "sliced", "sliced size", "colour by a clip",
+        "position", "parent moves", "parent scales", "rotation", "scale", "sprite", "colour", "animated colour", "loaded colour", "flip x", "flip y", "sliced", "sliced size", "colour by a clip",
     };
 
     private static readonly System.Reflection.FieldInfo ColourField =
@@ -36,6 +36,7 @@ public sealed class SpriteCacheTests
             case "parent moves": parent.Transform.Position = new Vector3(1f, -1f, 0f); break;
             case "parent scales": parent.Transform.LocalScale = new Vector3(2f, 0.5f, 1f); break;
             case "rotation": r.Transform.LocalRotationZ = 30f; break;
+            case "scale": r.Transform.LocalScale = new Vector3(2f, 0.5f, 1f); break;
             case "sprite": r.Sprite = other; break;
             case "colour": r.Color = new Color(1f, 0f, 0f, 0.5f); break;
             // A clip (or loading) writes the saved field past the setter, then tells the renderer.
@@ -67,6 +68,58 @@ public sealed class SpriteCacheTests
         Assert.Equal(fresh.AsSpan(0, count).ToArray(), drawn);
         Assert.NotEqual(before, drawn);
         Assert.Equal(Bounds(drawn), r.Bounds);
+    }
+
+    public static TheoryData<string> MaterialChanges => new()
+    {
+        "shared material", "shared materials", "own copy", "block colour", "block texture", "block cleared", "animated colour", "material destroyed", "no materials",
+    };
+
+    [Theory]
+    [MemberData(nameof(MaterialChanges))]
+    public void A_material_or_block_change_after_drawn_frames_reaches_the_sprites_draw_item(string change)
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var r = w.SpriteAt("s", 0f, 0f);
+        var shader = Shader.Find(Shader.SpritesDefaultName)!;
+        var first = new Material(shader, "first");
+        var other = new Material(shader, "other");
+        var texture = new Texture2D(4, 4, "block texture");
+        var block = new MaterialPropertyBlock();
+        block.SetColor("_Color", Color.Red);
+        r.SharedMaterial = first;
+        if (change == "block cleared") r.SetPropertyBlock(block);
+        w.Frame();
+        w.Frame();
+        Assert.Same(first, w.World.ListOf(0).Items[0].Material);
+
+        switch (change)
+        {
+            case "shared material": r.SharedMaterial = other; break;
+            case "shared materials": r.SharedMaterials = [other, first]; break;
+            case "own copy": _ = r.Material; break;
+            case "block colour": r.SetPropertyBlock(block); break;
+            case "block texture": block.SetTexture("_MainTex", texture); r.SetPropertyBlock(block); break;
+            case "block cleared": r.SetPropertyBlock(null); break;
+            case "animated colour": r.SetAnimatedColor("_Color", Color.Blue); break;
+            case "material destroyed": EngineObject.DestroyImmediate(first); break;
+            case "no materials": r.SharedMaterials = []; break;
+        }
+        w.Frame();
+
+        var items = w.World.ListOf(0).Items;
+        if (change is "material destroyed" or "no materials")
+        {
+            Assert.Equal(0, items.Length);
+            return;
+        }
+        var item = Assert.Single(items.ToArray());
+        Assert.Same(r.GetSharedMaterial(0), item.Material);
+        Assert.Equal(r.HasPropertyBlock, item.HasBlock);
+        Assert.Same(change == "block texture" ? texture : w.Texture, item.Texture);
+        Assert.Equal(change is "block colour" or "block texture" or "animated colour", item.HasBlock);
+        if (change == "own copy") Assert.NotSame(first, item.Material);
     }
 
     [Fact]

@@ -295,21 +295,22 @@ public partial class Session
     {
         while (unpacker.TryGetPtoId(out short ptoId))
         {
-            string? name = null;
+            Server2Client? message = null;
             try
             {
                 var table = s2cConstructors;
                 if (ptoId < 0 || ptoId >= table.Length)
                     throw new ArgumentOutOfRangeException(nameof(ptoId), string.Format(CultureInfo.InvariantCulture, "ptoId:{0} 超出范围, 最大值:{1}", ptoId, table.Length - 1));
                 var factory = table[ptoId] ?? throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "ptoId:{0} 没有对应的协议类", ptoId));
-                var message = factory();
-                name = message.GetType().Name;
+                message = factory();
                 message.Unpack(unpacker);
                 if (isEnabledDump) dumper?.Invoke(this, message);
                 _mode.Dispatch(this, message);
             }
             catch (Exception e)
             {
+                // The class name is looked up only for the log line: a message that decodes never pays for it.
+                string? name = message?.GetType().Name;
                 if (name is null) runtime.Error("ptoId:{0} error:{1} \n {2}", ptoId, e.Message, e.StackTrace);
                 else runtime.Error("ptoId:{0} name:{1} error:{2} \n {3}", ptoId, name, e.Message, e.StackTrace);
                 return;
@@ -331,18 +332,46 @@ public partial class Session
         short ptoId = pto.ptoId;
         var ids = Volatile.Read(ref _schemaIds);
         var type = pto.GetType();
-        if (!ids.TryGetValue(type, out var known))
+        (bool found, short id) known;
+        // Messages come in runs of one class: the last class packed is remembered beside the table it came from.
+        if (ReferenceEquals(_lastPackedTable, ids) && ReferenceEquals(_lastPackedType, type))
         {
-            known = parser.rpcConfigByName.TryGetValue(type.Name, out var config) ? (true, config.id) : (false, (short)0);
-            ids[type] = known;
+            known = _lastPackedId;
+        }
+        else
+        {
+            if (!ids.TryGetValue(type, out known))
+            {
+                known = parser.rpcConfigByName.TryGetValue(type.Name, out var config) ? (true, config.id) : (false, (short)0);
+                ids[type] = known;
+            }
+            _lastPackedTable = ids;
+            _lastPackedType = type;
+            _lastPackedId = known;
         }
         if (known.found) ptoId = known.id;
-        packer.BeginPack(ptoId);
-        pto.Pack(packer);
-        packer.EndPack();
-        writer.Execute();
+        var p = packer;
+        p.BeginPack(ptoId);
+        pto.Pack(p);
+        p.EndPack();
+        // The writer's run only puts the packer's buffer and frame into its context. With the packer alone in the
+        // chain and that already done, the frame is in the buffer the transport sends and the run is skipped; any
+        // other chain (a compressor, a pipe of the game's) runs as it stands.
+        var w = writer;
+        var context = w.currentContext;
+        if (w.handlerCount != 1 || !ReferenceEquals(w.firstHandler, p) || p.next is not null
+            || !ReferenceEquals(context.buffer, p.frameBuffer) || !ReferenceEquals(context.package, p.lastFrame))
+        {
+            w.Execute();
+        }
         if (isEnabledDump) dumper?.Invoke(this, pto);
     }
+
+    // The class of the last message packed, its schema id and the table that id came from; like the packer they
+    // are used by one thread at a time.
+    private ConcurrentDictionary<Type, (bool found, short id)>? _lastPackedTable;
+    private Type? _lastPackedType;
+    private (bool found, short id) _lastPackedId;
 
     /// <summary>Replaces the message factories from the schema text <paramref name="ptoText"/>, with classes from this session's own assembly.</summary>
     public void UpdateRpc(string ptoText) => UpdateRpc(ptoText, null);

@@ -31,9 +31,10 @@ internal static class PerMessageCost
             for (int i = 0; i < batch; i++) requests[i] = new rpc_server_echo { seq = i, text = SessionEcho.Payload };
             var replies = Replies(batch);
 
-            double pack = 0, decode = 0;
-            // Twice: the first pass lets the code reach its final tier.
-            for (int pass = 0; pass < 2; pass++)
+            // The least of several passes: other work on a shared machine only ever adds to a pass. The first pass
+            // lets the code reach its final tier and is not counted.
+            double pack = double.MaxValue, decode = double.MaxValue;
+            for (int pass = 0; pass < 9; pass++)
             {
                 long packed = 0;
                 var watch = Stopwatch.StartNew();
@@ -43,7 +44,7 @@ internal static class PerMessageCost
                     session.writer.GetBuffer()!.Reset();
                     packed += batch;
                 }
-                pack = watch.Elapsed.TotalNanoseconds / packed;
+                if (pass > 0) pack = Math.Min(pack, watch.Elapsed.TotalNanoseconds / packed);
 
                 long decoded = 0;
                 watch.Restart();
@@ -54,7 +55,7 @@ internal static class PerMessageCost
                     context.Drain();
                     decoded += batch;
                 }
-                decode = watch.Elapsed.TotalNanoseconds / decoded;
+                if (pass > 0) decode = Math.Min(decode, watch.Elapsed.TotalNanoseconds / decoded);
                 if (received != decoded) throw new InvalidOperationException($"{received} replies handled of {decoded} decoded");
                 received = 0;
             }

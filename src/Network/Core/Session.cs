@@ -295,22 +295,21 @@ public partial class Session
     {
         while (unpacker.TryGetPtoId(out short ptoId))
         {
-            Server2Client? message = null;
+            string? name = null;
             try
             {
                 var table = s2cConstructors;
                 if (ptoId < 0 || ptoId >= table.Length)
                     throw new ArgumentOutOfRangeException(nameof(ptoId), string.Format(CultureInfo.InvariantCulture, "ptoId:{0} 超出范围, 最大值:{1}", ptoId, table.Length - 1));
                 var factory = table[ptoId] ?? throw new InvalidOperationException(string.Format(CultureInfo.InvariantCulture, "ptoId:{0} 没有对应的协议类", ptoId));
-                message = factory();
+                var message = factory();
+                name = message.GetType().Name;
                 message.Unpack(unpacker);
                 if (isEnabledDump) dumper?.Invoke(this, message);
                 _mode.Dispatch(this, message);
             }
             catch (Exception e)
             {
-                // The class name is looked up only for the log line: a message that decodes never pays for it.
-                string? name = message?.GetType().Name;
                 if (name is null) runtime.Error("ptoId:{0} error:{1} \n {2}", ptoId, e.Message, e.StackTrace);
                 else runtime.Error("ptoId:{0} name:{1} error:{2} \n {3}", ptoId, name, e.Message, e.StackTrace);
                 return;

@@ -9,8 +9,8 @@ namespace Tavrel.Network;
 /// non-blocking even once, and then emulates each blocking read that has to wait: its poller thread waits for the
 /// descriptor and wakes the reading thread, two thread wakes per read. A receive loop that reads until the socket is
 /// empty waits like that at the end of every burst. With the descriptor blocking, the kernel wakes the reading thread
-/// itself. Closing or shutting the socket down still ends a read or write that waits (the runtime shuts a socket in
-/// use down before it closes it). Elsewhere, or when the call is not available, nothing changes.
+/// itself. The transport shuts a connection's socket down before it closes it, which ends a read or write that
+/// waits in the kernel. Elsewhere, or when the call is not available, nothing changes.
 /// </remarks>
 internal static class KernelBlocking
 {

@@ -352,11 +352,13 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     {
         if (link is null) return;
         link.TryClose();
+        // The shutdown is what ends a read or write that waits in the kernel on the link's other threads, so it is
+        // tried even when the socket already reports itself disconnected after a failed call.
         try
         {
-            if (link.socket.Connected) link.socket.Shutdown(SocketShutdown.Both);
+            link.socket.Shutdown(SocketShutdown.Both);
         }
-        catch (Exception) { /* already gone */ }
+        catch (Exception) { /* already gone, or never connected */ }
         try { link.stream?.Dispose(); } catch (Exception) { /* already gone */ }
         link.socket.Close();
     }

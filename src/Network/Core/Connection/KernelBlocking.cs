@@ -3,11 +3,11 @@ using System.Runtime.InteropServices;
 
 namespace Tavrel.Network;
 
-/// <summary>Puts a connected stream socket's descriptor back into blocking mode in the kernel.</summary>
+/// <summary>Puts a connected socket's descriptor back into blocking mode in the kernel.</summary>
 /// <remarks>
-/// On Unix the runtime leaves a socket's descriptor non-blocking for good once it has been connected or switched to
-/// non-blocking even once, and then emulates each blocking read that has to wait: its poller thread waits for the
-/// descriptor and wakes the reading thread, two thread wakes per read. A receive loop that reads until the socket is
+/// On Unix the runtime leaves a socket's descriptor non-blocking for good once the socket has been switched to
+/// non-blocking even once (the TCP transport's polled connect does that), and then emulates each blocking read that
+/// has to wait: its poller thread waits for the descriptor and wakes the reading thread, two thread wakes per read. A receive loop that reads until the socket is
 /// empty waits like that at the end of every burst. With the descriptor blocking, the kernel wakes the reading thread
 /// itself. The transport shuts a connection's socket down before it closes it, which ends a read or write that
 /// waits in the kernel. Elsewhere, or when the call is not available, nothing changes.

@@ -1,4 +1,5 @@
 using Protocols;
+using Tavrel.ByteToolkit;
 using Tavrel.Network;
 
 namespace NetworkBench;
@@ -14,4 +15,10 @@ internal sealed class BenchSession : Session
     public void Send(Client2Server message) => Add2SendQueue(message);
 
     public void Listen(Action<echo_result> listener) => s2cListener[2] = listener;
+
+    public void PackForBench(Client2Server message) => Pack(message);
+
+    public void OnReadForBench(ByteBuffer buffer) => OnRead(buffer);
+
+    public void OnUnpackForBench() => OnUnpack();
 }

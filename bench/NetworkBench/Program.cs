@@ -18,6 +18,15 @@ if (args.Length == 2 && args[0] == "--profile")
     return 0;
 }
 
+if (args.Length == 1 && args[0] == "--per-message")
+{
+    // The session's own work per message on one thread, no socket: the sender thread's and the receiving thread's share.
+    var cost = PerMessageCost.Run(TimeSpan.FromSeconds(0.4));
+    Console.WriteLine($"bench session-pack-per-message {cost.PackNanoseconds:F1} ns");
+    Console.WriteLine($"bench session-decode-per-message {cost.DecodeNanoseconds:F1} ns");
+    return 0;
+}
+
 bool quick = args.Contains("--quick");
 var warmup = TimeSpan.FromSeconds(quick ? 0.2 : 1);
 var measure = TimeSpan.FromSeconds(quick ? 0.5 : 3);

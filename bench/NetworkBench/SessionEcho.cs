@@ -21,6 +21,17 @@ internal static class SessionEcho
         }
     }
 
+    /// <summary>A TCP session for the sample schema, dumps off, logging warnings only; made on the current thread's context.</summary>
+    public static BenchSession NewSession()
+    {
+        var runtime = new NetworkRuntime(new ManualNetworkClock(), new NullLogger()) { minimumLevel = NetworkLogLevel.Warning, parseConfigSource = static () => null };
+        var session = new BenchSession(runtime);
+        session.Init(TavrelProtocolType.Tcp);
+        session.isEnabledDump = false;
+        session.UpdateRpc(GameServer.SampleProtocol.SampleSchemaText(), typeof(echo_result).Assembly);
+        return session;
+    }
+
     public static Result Run(int port, bool stable, TimeSpan warmup, TimeSpan measure)
     {
         var previous = SynchronizationContext.Current;
@@ -28,12 +39,8 @@ internal static class SessionEcho
         SynchronizationContext.SetSynchronizationContext(context);
         try
         {
-            var runtime = new NetworkRuntime(new ManualNetworkClock(), new NullLogger()) { minimumLevel = NetworkLogLevel.Warning, parseConfigSource = static () => null };
-            var session = new BenchSession(runtime);
-            session.Init(TavrelProtocolType.Tcp);
-            session.isEnabledDump = false;
+            var session = NewSession();
             if (stable) ((TcpSocket)session.client!).stableConnection = new StableConnection("bench", 0, 1 << 20);
-            session.UpdateRpc(GameServer.SampleProtocol.SampleSchemaText(), typeof(echo_result).Assembly);
             long received = 0;
             session.Listen(_ => received++);
             bool connected = false;

@@ -70,6 +70,46 @@ public class FramingTests
         Assert.Equal(hex, Convert.ToHexString(frames.array, frames.head + 7, frames.length - 7));
     }
 
+    public static TheoryData<string> TextsOfEveryLength()
+    {
+        var data = new TheoryData<string>();
+        // Lengths around each varint step of the count and of three times the count, in one-, two-, three- and
+        // four-byte characters, a lone surrogate (written as the replacement character), and the longest texts
+        // that are encoded in one pass and the first that is not.
+        foreach (int n in new[] { 1, 2, 20, 21, 22, 23, 42, 43, 63, 64, 65, 127, 128, 1023, 1024, 1025, 2731, 2732, 5000 })
+        {
+            data.Add(new string('a', n));
+            data.Add(new string('é', n));
+            data.Add(new string('汉', n));
+        }
+        data.Add(string.Concat(Enumerable.Repeat("\U0001F600", 21)));
+        data.Add(string.Concat(Enumerable.Repeat("\U0001F600", 22)));
+        data.Add(string.Concat(Enumerable.Repeat("\U0001F600", 512)));
+        data.Add("a\uD800b");
+        data.Add(new string('\uDC00', 30));
+        data.Add(new string('x', 21) + "汉");
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(TextsOfEveryLength))]
+    public void A_text_is_its_utf8_byte_count_then_its_bytes_at_every_length(string text)
+    {
+        var (packer, writer) = NewWriter(1);
+        var frames = PackOne(packer, writer, 1, p =>
+        {
+            p.PackString(text);
+            p.PackInt(-3); // what follows the text lands right after it
+        });
+        var utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        var expected = new ByteBuffer(16, Endianness.Little);
+        VarInts.WriteInt(expected, utf8.Length);
+        expected.WriteFrom(utf8, 0, utf8.Length);
+        VarInts.WriteInt(expected, -3);
+        Assert.Equal(Hex(expected), Convert.ToHexString(frames.array, frames.head + 7, frames.length - 7));
+        Assert.Equal(frames.length - 4, BitConverter.ToInt32(frames.array, frames.head));
+    }
+
     [Theory]
     [InlineData("0", "0200")]
     [InlineData("-1", "02FF")]

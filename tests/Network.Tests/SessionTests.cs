@@ -105,6 +105,55 @@ public class SessionTests
     }
 
     [Fact]
+    public void A_writer_with_the_packer_alone_sends_the_frames_a_longer_chain_sends()
+    {
+        // The same messages, with a schema change half-way, from a session whose writer holds the packer alone
+        // and from one with a pipe of the game's after it (which passes the frames on as they are).
+        byte[] Sent(bool morePipes)
+        {
+            var (loop, session, transport) = Connected();
+            using (loop)
+            {
+                session.isEnabledDump = false;
+                session.packer.seedSource = () => 77;
+                if (morePipes) Assert.True(session.writer.AddHandler(new PackagePipe()));
+                int frames = 0;
+                void Send(Client2Server message)
+                {
+                    session.Send(message);
+                    frames++;
+                    loop.Expect(() => FrameCount(transport.Sends) == frames, $"frame {frames}");
+                }
+                for (int round = 0; round < 2; round++)
+                {
+                    if (round == 1) session.UpdateRpc(SampleSchema.Text.Replace("function_id:1,", "function_id:42,"));
+                    Send(new rpc_server_echo { seq = 1, text = "abc" });
+                    Send(new rpc_server_echo { seq = -2, text = new string('汉', 700) });
+                    Send(new rpc_server_push { count = 3, size = 4 });
+                    Send(new rpc_server_echo { seq = 300, text = new string('y', 4000) });
+                    Send(new rpc_server_push { count = 5, size = 6 });
+                }
+                return transport.Sends.SelectMany(b => b).ToArray();
+            }
+        }
+
+        var alone = Sent(morePipes: false);
+        Assert.Equal(Sent(morePipes: true), alone);
+        // The ids: the schema's (1 for the echo, 3 for the push), then 42 for the echo once the schema changed.
+        var ids = new List<short>();
+        for (int at = 0; at < alone.Length; at += 4 + BitConverter.ToInt32(alone, at)) ids.Add(BitConverter.ToInt16(alone, at + 5));
+        Assert.Equal(new short[] { 1, 1, 3, 1, 3, 42, 42, 3, 42, 3 }, ids);
+    }
+
+    private static int FrameCount(IReadOnlyList<byte[]> sends)
+    {
+        var all = sends.SelectMany(b => b).ToArray();
+        int count = 0;
+        for (int at = 0; at + 4 <= all.Length; at += 4 + BitConverter.ToInt32(all, at)) count++;
+        return count;
+    }
+
+    [Fact]
     public void Two_messages_of_one_frame_are_posted_in_order_and_a_bad_second_one_is_logged()
     {
         var (loop, session, transport) = Connected();

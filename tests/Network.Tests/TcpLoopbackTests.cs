@@ -45,6 +45,33 @@ public class TcpLoopbackTests
         Assert.Equal(10054, Loopback.Code(error));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_reads_block_in_the_kernel_and_a_disconnect_still_ends_the_read_that_waits(bool tls)
+    {
+        using var ca = LocalCertificateAuthority.Create();
+        using var certificate = ca.IssueLoopbackServerCertificate();
+        using var lo = new Loopback(new GameServerOptions { Certificate = tls ? certificate : null });
+        var session = lo.NewSession(tlsHost: tls ? "localhost" : null, validation: tls ? CustomRootTrust.CreateCallback([ca.PublicCertificate()]) : null);
+        var replies = new List<int>();
+        session.Listen<echo_result>(2, m => replies.Add(m.seq));
+        lo.Connect(session);
+        lo.Loop.Expect(() => session.client!.state == SocketBase.EState.Connected, "the connection");
+        var tcp = (TcpSocket)session.client!;
+        // Where the descriptor's mode can be asked, the connected socket waits for bytes in the kernel.
+        if (OperatingSystem.IsLinux()) Assert.False(KernelBlocking.IsNonBlockingInKernel(tcp.currentSocket!));
+        for (int i = 0; i < 50; i++) session.Send(new rpc_server_echo { seq = i, text = "blocking-" + i });
+        lo.Loop.Expect(() => replies.Count == 50, "50 echo replies");
+        Assert.Equal(Enumerable.Range(0, 50), replies);
+        // Nothing more comes: the receive thread waits in a read, which the disconnect must end.
+        var receive = tcp.receiveLoop;
+        Assert.False(receive.IsCompleted);
+        session.Disconnect(true);
+        lo.Loop.Expect(() => receive.IsCompleted, "the receive thread to end");
+        lo.Loop.Expect(() => lo.Server.OpenConnections == 0, "the server to see the close");
+    }
+
     [Fact]
     public void Disconnect_true_reports_a_purposely_error_with_code_0()
     {

@@ -27,6 +27,9 @@ public class PackagePipeline : Pipeline<PackageContext>
         return added;
     }
 
+    /// <summary>The context the chain runs on.</summary>
+    internal PackageContext currentContext => context;
+
     /// <summary>Runs the chain on <see cref="context"/> and returns the resulting context.</summary>
     public virtual PackageContext Execute() => Execute(context);
 }

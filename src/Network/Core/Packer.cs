@@ -83,10 +83,49 @@ public class Packer : PackagePipe
             length += VarInts.WriteInt(buffer, 0);
             return;
         }
+        // A text's UTF-8 form takes between one and three bytes per UTF-16 unit. When both bounds give a count of
+        // the same varint size, the text is encoded once, straight after room for that count, which is written
+        // afterwards; otherwise (and for long texts, which would reserve three times their length) it is measured first.
+        int units = v.Length;
+        if (units <= MaxTextUnitsEncodedOnce)
+        {
+            int countSize = ZigzagVarIntSize(units);
+            if (countSize == ZigzagVarIntSize(units * 3))
+            {
+                buffer.EnsureCapacity(countSize + units * 3);
+                int start = buffer.tail;
+                int written = Encoding.UTF8.GetBytes(v, 0, units, buffer.array, start + countSize);
+                VarInts.WriteInt(buffer, written);
+                buffer.tail = start + countSize + written;
+                length += countSize + written;
+                return;
+            }
+        }
         int count = Encoding.UTF8.GetByteCount(v);
         length += VarInts.WriteInt(buffer, count);
         length += buffer.Write(v, Encoding.UTF8);
     }
+
+    private const int MaxTextUnitsEncodedOnce = 1024;
+
+    // The bytes VarInts.WriteInt takes for a count of 0 or more.
+    private static int ZigzagVarIntSize(int count)
+    {
+        uint zigzag = (uint)count << 1;
+        int size = 1;
+        while (zigzag >= 0x80)
+        {
+            zigzag >>= 7;
+            size++;
+        }
+        return size;
+    }
+
+    /// <summary>The buffer the frames are written into (the writer's buffer when no other pipe follows).</summary>
+    internal ByteBuffer frameBuffer => buffer;
+
+    /// <summary>The view of the last frame packed.</summary>
+    internal Package lastFrame => package;
 
     /// <summary>An arbitrary-precision integer: varint byte count, then its shortest two's-complement form, most significant byte first.</summary>
     public void PackBigInteger(BigInteger v)

@@ -331,18 +331,46 @@ public partial class Session
         short ptoId = pto.ptoId;
         var ids = Volatile.Read(ref _schemaIds);
         var type = pto.GetType();
-        if (!ids.TryGetValue(type, out var known))
+        (bool found, short id) known;
+        // Messages come in runs of one class: the last class packed is remembered beside the table it came from.
+        if (ReferenceEquals(_lastPackedTable, ids) && ReferenceEquals(_lastPackedType, type))
         {
-            known = parser.rpcConfigByName.TryGetValue(type.Name, out var config) ? (true, config.id) : (false, (short)0);
-            ids[type] = known;
+            known = _lastPackedId;
+        }
+        else
+        {
+            if (!ids.TryGetValue(type, out known))
+            {
+                known = parser.rpcConfigByName.TryGetValue(type.Name, out var config) ? (true, config.id) : (false, (short)0);
+                ids[type] = known;
+            }
+            _lastPackedTable = ids;
+            _lastPackedType = type;
+            _lastPackedId = known;
         }
         if (known.found) ptoId = known.id;
-        packer.BeginPack(ptoId);
-        pto.Pack(packer);
-        packer.EndPack();
-        writer.Execute();
+        var p = packer;
+        p.BeginPack(ptoId);
+        pto.Pack(p);
+        p.EndPack();
+        // The writer's run only puts the packer's buffer and frame into its context. With the packer alone in the
+        // chain and that already done, the frame is in the buffer the transport sends and the run is skipped; any
+        // other chain (a compressor, a pipe of the game's) runs as it stands.
+        var w = writer;
+        var context = w.currentContext;
+        if (w.handlerCount != 1 || !ReferenceEquals(w.firstHandler, p) || p.next is not null
+            || !ReferenceEquals(context.buffer, p.frameBuffer) || !ReferenceEquals(context.package, p.lastFrame))
+        {
+            w.Execute();
+        }
         if (isEnabledDump) dumper?.Invoke(this, pto);
     }
+
+    // The class of the last message packed, its schema id and the table that id came from; like the packer they
+    // are used by one thread at a time.
+    private ConcurrentDictionary<Type, (bool found, short id)>? _lastPackedTable;
+    private Type? _lastPackedType;
+    private (bool found, short id) _lastPackedId;
 
     /// <summary>Replaces the message factories from the schema text <paramref name="ptoText"/>, with classes from this session's own assembly.</summary>
     public void UpdateRpc(string ptoText) => UpdateRpc(ptoText, null);

@@ -73,6 +73,12 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     /// <summary>Successful reconnects (diagnostics).</summary>
     internal int reconnects => _core.reconnects;
 
+    /// <summary>The socket of the current connection (diagnostics).</summary>
+    internal Socket? currentSocket => Volatile.Read(ref _link)?.socket;
+
+    /// <summary>The receive loop of the current connection; complete when it has ended (diagnostics).</summary>
+    internal Task receiveLoop => Volatile.Read(ref _receiveLoop);
+
     private float T => (float)_stopwatch.Elapsed.TotalSeconds;
 
     /// <inheritdoc />
@@ -346,18 +352,20 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
     {
         if (link is null) return;
         link.TryClose();
+        // The shutdown is what ends a read or write that waits in the kernel on the link's other threads, so it is
+        // tried even when the socket already reports itself disconnected after a failed call.
         try
         {
-            if (link.socket.Connected) link.socket.Shutdown(SocketShutdown.Both);
+            link.socket.Shutdown(SocketShutdown.Both);
         }
-        catch (Exception) { /* already gone */ }
+        catch (Exception) { /* already gone, or never connected */ }
         try { link.stream?.Dispose(); } catch (Exception) { /* already gone */ }
         link.socket.Close();
     }
 
-    // Connects without ever making the socket asynchronous (on Unix that would be for good, and every later
-    // blocking read would then wait on the poller thread): a non-blocking connect polled in short steps, so a closed
-    // link stops the wait, then the socket is put back into blocking mode for the reads.
+    // Connects with a non-blocking connect polled in short steps, so a closed link stops the wait, then puts the
+    // socket back into blocking mode for the reads, in the kernel as well where the runtime would otherwise keep the
+    // descriptor non-blocking and wait for every read on its poller thread (see KernelBlocking).
     private static void ConnectBlocking(Link link, string host, int port)
     {
         IPAddress[] addresses = IPAddress.TryParse(host, out var literal) ? [literal] : Dns.GetHostAddresses(host);
@@ -398,6 +406,7 @@ public class TcpSocket : SocketBase, IStableConnectionSocket
         }
         if (link.closed) throw new SocketException((int)SocketError.OperationAborted);
         s.Blocking = true;
+        KernelBlocking.TryRestore(s);
     }
 
     private static Socket NewSocket()

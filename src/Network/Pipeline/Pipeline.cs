@@ -24,6 +24,12 @@ public class Pipeline<T>
     /// <summary>The handlers in the order they were added.</summary>
     public IReadOnlyList<IPipe<T>> handlers => _handlers;
 
+    /// <summary>The number of handlers.</summary>
+    internal int handlerCount => _handlers.Count;
+
+    /// <summary>The first handler, if any.</summary>
+    internal IPipe<T>? firstHandler => _handlers.Count == 0 ? null : _handlers[0];
+
     /// <summary>Appends <paramref name="handler"/> unless that very object is already in the chain; true when it was added.</summary>
     public virtual bool AddHandler(IPipe<T> handler)
     {

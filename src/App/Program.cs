@@ -245,6 +245,17 @@ public static class Program
             try { Resources.PrefetchImages(resources, BootScene.TemplateAssetNames(resources)); }
             catch (Exception e) { Log.Warning("Warm-up: {0}", e.Message); }
         });
+        // The two launch files' own types: their members and field writers are made here rather than in the frames
+        // that read them.
+        _ = Task.Run(() =>
+        {
+            try
+            {
+                GameUtils.PrepareToRead(typeof(RemoteConfig));
+                GameUtils.PrepareToRead(typeof(UpdateInfoConfig));
+            }
+            catch (Exception e) { Log.Warning("Warm-up: {0}", e.Message); }
+        });
         if (patchServer is not null) _ = Task.Run(() => HttpConnectionWarmUp.PreconnectAsync(patchServer));
         _ = Task.Run(() =>
         {

@@ -202,4 +202,53 @@ public class JsonSettingsTests
     {
         Assert.ThrowsAny<JsonException>(() => GameUtils.DeserializeObject<Plain>(json));
     }
+
+    /// <summary>Registers itself when made and counts the writes of its property, as the launch files' types register themselves.</summary>
+    public class SelfRegistering
+    {
+        public static int Made;
+        public static int Writes;
+        public SelfRegistering() => Interlocked.Increment(ref Made);
+        public string? Text = "set by the constructor";
+        public int Number = 5;
+        public double? Maybe;
+        public JArray? List;
+        public Shape? Figure;
+        private string? _label;
+        public string? Label { get => _label; set { Interlocked.Increment(ref Writes); _label = value; } }
+    }
+
+    [Fact]
+    public void Preparing_a_type_to_be_read_makes_no_instance_runs_no_setter_and_changes_no_reading()
+    {
+        SelfRegistering.Made = 0;
+        SelfRegistering.Writes = 0;
+        // Prepared from several threads at once, as the warm-ups do beside the reader.
+        Parallel.For(0, 4, _ => GameUtils.PrepareToRead(typeof(SelfRegistering)));
+        GameUtils.PrepareToRead(typeof(WithPrivate), includePrivate: true);
+        Assert.Equal(0, SelfRegistering.Made);
+        Assert.Equal(0, SelfRegistering.Writes);
+
+        var read = GameUtils.DeserializeObject<SelfRegistering>("{\"Number\":7,\"Maybe\":0.5,\"List\":[1,\"a\"],\"Figure\":{\"Kind\":\"k\"},\"Label\":\"l\"}");
+        Assert.Equal(1, SelfRegistering.Made);
+        Assert.Equal(1, SelfRegistering.Writes);
+        Assert.Equal("set by the constructor", read.Text);   // a member the text leaves out keeps its initial value
+        Assert.Equal(7, read.Number);
+        Assert.Equal(0.5, read.Maybe);
+        Assert.Equal("[1,\"a\"]", read.List!.ToString(Formatting.None));
+        Assert.Equal("k", read.Figure!.Kind);
+        Assert.Equal("l", read.Label);
+        Assert.Equal(9, GameUtils.DeserializeObject<WithPrivate>("{\"_secret\":9}", includePrivate: true).Secret);
+        Assert.ThrowsAny<JsonException>(() => GameUtils.DeserializeObject<SelfRegistering>("{\"Number\":\"many\"}"));
+    }
+
+    [Fact]
+    public void Preparing_a_type_that_is_not_an_object_does_nothing()
+    {
+        GameUtils.PrepareToRead(typeof(int));
+        GameUtils.PrepareToRead(typeof(List<string>));
+        GameUtils.PrepareToRead(typeof(Dictionary<string, int>));
+        Assert.Throws<ArgumentNullException>(() => GameUtils.PrepareToRead(null!));
+        Assert.Equal(["a"], GameUtils.DeserializeObject<List<string>>("[\"a\"]"));
+    }
 }

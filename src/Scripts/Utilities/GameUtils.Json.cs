@@ -22,6 +22,29 @@ public static partial class GameUtils
         }
     }
 
+    /// <summary>Makes ready, on any thread, what the first <see cref="DeserializeObject{T}"/> of <paramref name="type"/> would
+    /// otherwise make on its caller's: the type's members as read, and the code that writes each field.</summary>
+    /// <remarks>No instance is constructed (constructors may register themselves) and no property setter runs: the fields
+    /// are written with their default values on an object made without a constructor, which is then dropped.</remarks>
+    public static void PrepareToRead(Type type, bool includePrivate = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        var resolver = GetSerializerSetting(includePrivate).Read.ContractResolver!;
+        if (resolver.ResolveContract(type) is not Newtonsoft.Json.Serialization.JsonObjectContract contract
+            || type.IsAbstract || type.IsInterface || type.ContainsGenericParameters) return;
+        object blank = System.Runtime.CompilerServices.RuntimeHelpers.GetUninitializedObject(type);
+        foreach (var property in contract.Properties)
+        {
+            if (property.Ignored || !property.Writable || property.ValueProvider is not { } provider || property.PropertyType is not { } member) continue;
+            if (!IsField(type, property.UnderlyingName)) continue;
+            _ = resolver.ResolveContract(member);
+            provider.SetValue(blank, member.IsValueType ? Activator.CreateInstance(member) : null);
+        }
+    }
+
+    private static bool IsField(Type type, string? name)
+        => name is not null && type.GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic) is not null;
+
     /// <summary>Writes <paramref name="data"/> as JSON without indentation, with type names on every object and collection.</summary>
     public static string SerializeObject<T>(T data, bool includePrivate = false)
         => JsonConvert.SerializeObject(data, typeof(T), GetSerializerSetting(includePrivate).Write);

@@ -55,9 +55,13 @@ public sealed class SlowDownloadTests
             Assert.Null(BundleStore.Verify(Path.Combine(package.CacheFolder, bundle.FileName), bundle));
             Assert.Contains(bed.Logs.Messages(LogLevel.Warning), m => m.StartsWith("Retrying", StringComparison.Ordinal)
                 && m.Contains("fewer than 1024 bytes in 30 s (too slow)", StringComparison.Ordinal));
-            var requests = server.Requests.Where(r => r.StartsWith($"GET /{bundle.FileName} ", StringComparison.Ordinal)).ToList();
+            // The server logs a request when it is over: the trickled one ends once the server notices the client
+            // gone, which may come after the resume.
+            List<string> BundleRequests() => server.Requests.Where(r => r.StartsWith($"GET /{bundle.FileName} ", StringComparison.Ordinal)).ToList();
+            bed.Run(() => BundleRequests().Count >= 2, frameSeconds: 0.25f);
+            var requests = BundleRequests();
             Assert.Equal(2, requests.Count);
-            Assert.Equal($"GET /{bundle.FileName} -> 206", requests[1]);   // the resume asked only for what the part lacked
+            Assert.Single(requests, $"GET /{bundle.FileName} -> 206");   // the resume asked only for what the part lacked
             Assert.Equal(reports.Select(r => r.Bytes).Order(), reports.Select(r => r.Bytes));
         }
     }

@@ -111,21 +111,7 @@ public sealed class GalleryScreen
     /// <summary>Builds the gallery, closed, for the lobby whose root is <paramref name="lobby"/>.</summary>
     public static GalleryScreen Create(SceneObject lobby)
     {
-        var world = new SceneObject("gallery_world");
-        var cameraObject = new SceneObject("gallery_camera");
-        cameraObject.Transform.SetParent(world.Transform, worldPositionStays: false);
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = CameraHalfHeight;
-        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.14f);
-
-        var backdropObject = new SceneObject("gallery_backdrop");
-        backdropObject.Transform.SetParent(world.Transform, worldPositionStays: false);
-        backdropObject.Transform.LocalPosition = new Vector3(0, 0, 5);
-        var backdrop = backdropObject.AddComponent<SpriteRenderer>();
-        backdrop.Sprite = UiBuild.Sprite("bg_scene");
-        backdrop.SortingOrder = -10;
+        var (world, camera, backdrop) = UiBuild.Stage("gallery", CameraHalfHeight);
 
         var marker = new SceneObject("gallery_marker");
         marker.Transform.SetParent(world.Transform, worldPositionStays: false);
@@ -314,15 +300,7 @@ public sealed class GalleryScreen
         EngineObject.Destroy(_world);
     }
 
-    // The backdrop covers the camera's view whatever the screen's shape.
-    private void FitBackdrop()
-    {
-        if (_backdrop.Sprite is not { } sprite) return;
-        float height = CameraHalfHeight * 2, width = height * Screen.Width / Math.Max(1, Screen.Height);
-        var size = sprite.Size;
-        float scale = Math.Max(height / size.Y, width / size.X);
-        _backdrop.Transform.LocalScale = new Vector3(scale, scale, 1);
-    }
+    private void FitBackdrop() => UiBuild.FitBackdrop(_backdrop, CameraHalfHeight);
 
     /// <summary>The bar's fill with its rounded ends as borders, so a cut bar keeps them.</summary>
     private static Sprite? CappedBar()

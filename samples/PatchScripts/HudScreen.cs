@@ -163,21 +163,7 @@ public sealed class HudScreen
             return null;
         }
 
-        var world = new SceneObject("hud_world");
-        var cameraObject = new SceneObject("hud_camera");
-        cameraObject.Transform.SetParent(world.Transform, worldPositionStays: false);
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = CameraHalfHeight;
-        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.14f);
-
-        var backdropObject = new SceneObject("hud_backdrop");
-        backdropObject.Transform.SetParent(world.Transform, worldPositionStays: false);
-        backdropObject.Transform.LocalPosition = new Vector3(0, 0, 5);
-        var backdrop = backdropObject.AddComponent<SpriteRenderer>();
-        backdrop.Sprite = UiBuild.Sprite("bg_scene");
-        backdrop.SortingOrder = -10;
+        var (world, camera, backdrop) = UiBuild.Stage("hud", CameraHalfHeight);
 
         var hero = Character(world, "hud_hero", heroData, "idle", new Vector3(-3.1f, -2.7f, 0), 3.0f);
         var barMaterial = new Material(Shader.Find(Shader.HudBarName)!, "hud bar");
@@ -470,14 +456,7 @@ public sealed class HudScreen
         return template;
     }
 
-    private void FitBackdrop()
-    {
-        if (_backdrop.Sprite is not { } sprite) return;
-        float height = CameraHalfHeight * 2, width = height * Screen.Width / Math.Max(1, Screen.Height);
-        var size = sprite.Size;
-        float scale = Math.Max(height / size.Y, width / size.X);
-        _backdrop.Transform.LocalScale = new Vector3(scale, scale, 1);
-    }
+    private void FitBackdrop() => UiBuild.FitBackdrop(_backdrop, CameraHalfHeight);
 
     private static SkeletonAnimation Character(SceneObject world, string name, SkeletonDataAsset data, string animation, Vector3 at, float scale)
     {

@@ -129,21 +129,7 @@ public sealed class TheatreScreen
         heroData.StateData.DefaultMix = 0.12f;
         monsterData.StateData.DefaultMix = 0.12f;
 
-        var world = new SceneObject("theatre_world");
-        var cameraObject = new SceneObject("theatre_camera");
-        cameraObject.Transform.SetParent(world.Transform, worldPositionStays: false);
-        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = CameraHalfHeight;
-        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.14f);
-
-        var backdropObject = new SceneObject("theatre_backdrop");
-        backdropObject.Transform.SetParent(world.Transform, worldPositionStays: false);
-        backdropObject.Transform.LocalPosition = new Vector3(0, 0, 5);
-        var backdrop = backdropObject.AddComponent<SpriteRenderer>();
-        backdrop.Sprite = UiBuild.Sprite("bg_scene");
-        backdrop.SortingOrder = -10;
+        var (world, camera, backdrop) = UiBuild.Stage("theatre", CameraHalfHeight);
 
         var hero = Character(world, "theatre_hero", heroData, "idle", new Vector3(-3.3f, -2.1f, 0));
         var monster = Character(world, "theatre_monster", monsterData, "walk", new Vector3(3.5f, -2.1f, 0));
@@ -260,15 +246,7 @@ public sealed class TheatreScreen
         if (_bakedPlaying is not null && Baked is not null) _bakedPlaying.Content = Baked.animationName;
     }
 
-    // The backdrop covers the camera's view whatever the screen's shape.
-    private void FitBackdrop()
-    {
-        if (_backdrop.Sprite is not { } sprite) return;
-        float height = CameraHalfHeight * 2, width = height * Screen.Width / Math.Max(1, Screen.Height);
-        var size = sprite.Size;
-        float scale = Math.Max(height / size.Y, width / size.X);
-        _backdrop.Transform.LocalScale = new Vector3(scale, scale, 1);
-    }
+    private void FitBackdrop() => UiBuild.FitBackdrop(_backdrop, CameraHalfHeight);
 
     private static SkeletonAnimation Character(SceneObject world, string name, SkeletonDataAsset data, string animation, Vector3 at)
     {

@@ -173,4 +173,37 @@ internal static class UiBuild
         if (preferredWidth >= 0) element.PreferredWidth = preferredWidth;
         if (flexibleHeight >= 0) element.FlexibleHeight = flexibleHeight;
     }
+
+    /// <summary>A screen's world: a root <paramref name="prefix"/>"_world" holding an orthographic camera
+    /// (<paramref name="cameraHalfHeight"/> world units above and below its centre) and the
+    /// dusk scene as a sprite behind everything else.</summary>
+    public static (SceneObject World, Camera Camera, SpriteRenderer Backdrop) Stage(string prefix, float cameraHalfHeight)
+    {
+        var world = new SceneObject(prefix + "_world");
+        var cameraObject = new SceneObject(prefix + "_camera");
+        cameraObject.Transform.SetParent(world.Transform, worldPositionStays: false);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = cameraHalfHeight;
+        camera.BackgroundColor = new Color(0.05f, 0.06f, 0.14f);
+
+        var backdropObject = new SceneObject(prefix + "_backdrop");
+        backdropObject.Transform.SetParent(world.Transform, worldPositionStays: false);
+        backdropObject.Transform.LocalPosition = new Vector3(0, 0, 5);
+        var backdrop = backdropObject.AddComponent<SpriteRenderer>();
+        backdrop.Sprite = Sprite("bg_scene");
+        backdrop.SortingOrder = -10;
+        return (world, camera, backdrop);
+    }
+
+    /// <summary>Scales a <see cref="Stage"/>'s backdrop so it covers the camera's view whatever the screen's shape.</summary>
+    public static void FitBackdrop(SpriteRenderer backdrop, float cameraHalfHeight)
+    {
+        if (backdrop.Sprite is not { } sprite) return;
+        float height = cameraHalfHeight * 2, width = height * Screen.Width / Math.Max(1, Screen.Height);
+        var size = sprite.Size;
+        float scale = Math.Max(height / size.Y, width / size.X);
+        backdrop.Transform.LocalScale = new Vector3(scale, scale, 1);
+    }
 }

@@ -2,6 +2,27 @@ using Engine.Rendering;
 
 namespace Engine.UI;
 
+/// <summary>A text drawn from a font's growing glyph atlas, as <see cref="FontUpdateTracker{TFont, TText}"/> sees it.</summary>
+internal interface IAtlasText
+{
+    /// <summary>True while the text waits in the tracker's list of texts to ask for their glyphs.</summary>
+    bool GlyphsRequested { get; set; }
+
+    /// <summary>Asks the font for every glyph the text shows.</summary>
+    void RequestGlyphs();
+
+    /// <summary>The font's atlas was rebuilt: the text's texture coordinates are stale.</summary>
+    void FontTextureChanged();
+}
+
+/// <summary>The trackers of the two kinds of text: classic texts over <see cref="Font"/>, SDF texts over <see cref="SdfFont"/>.</summary>
+internal static class FontUpdateTrackers
+{
+    public static readonly FontUpdateTracker<Font, Text> Classic = new(rebuilt => Font.TextureRebuilt += rebuilt);
+
+    public static readonly FontUpdateTracker<SdfFont, SdfText> Sdf = new(rebuilt => SdfFont.AtlasRebuilt += rebuilt);
+}
+
 /// <summary>Keeps texts in step with their fonts' atlases: glyph requests before the before-render hooks, rebuilds after an atlas grew.</summary>
 /// <remarks>
 /// Dirty texts ask for their glyphs before the earlier before-render hook, so an atlas that grows then is rebuilt
@@ -10,53 +31,54 @@ namespace Engine.UI;
 /// (its text changed in a hook) may grow the atlas there; every text of that font is then rebuilt again before
 /// the batches are made, so no text is drawn with stale texture coordinates.
 /// </remarks>
-internal static class FontUpdateTracker
+internal sealed class FontUpdateTracker<TFont, TText> where TFont : class where TText : Graphic, IAtlasText
 {
     private const int MaxRebuildPasses = 4;
-    private static readonly Dictionary<Font, HashSet<Text>> Tracked = new();
-    private static readonly List<Text> NeedGlyphs = new();
-    private static readonly HashSet<Font> GrownDuringRebuild = new();
+    private readonly Dictionary<TFont, HashSet<TText>> _tracked = new();
+    private readonly List<TText> _needGlyphs = new();
+    private readonly HashSet<TFont> _grownDuringRebuild = new();
 
-    static FontUpdateTracker()
+    /// <param name="subscribe">Subscribes the tracker to the fonts' atlas-rebuilt event.</param>
+    public FontUpdateTracker(Action<Action<TFont>> subscribe)
     {
-        Font.TextureRebuilt += OnTextureRebuilt;
+        subscribe(OnTextureRebuilt);
         EngineContext.ShutDown += () =>
         {
-            Tracked.Clear();
-            NeedGlyphs.Clear();
-            GrownDuringRebuild.Clear();
+            _tracked.Clear();
+            _needGlyphs.Clear();
+            _grownDuringRebuild.Clear();
         };
     }
 
-    public static void Track(Text text, Font font)
+    public void Track(TText text, TFont font)
     {
-        if (!Tracked.TryGetValue(font, out var set)) Tracked[font] = set = new HashSet<Text>();
+        if (!_tracked.TryGetValue(font, out var set)) _tracked[font] = set = new HashSet<TText>();
         set.Add(text);
     }
 
-    public static void Untrack(Text text, Font font)
+    public void Untrack(TText text, TFont font)
     {
-        if (!Tracked.TryGetValue(font, out var set)) return;
+        if (!_tracked.TryGetValue(font, out var set)) return;
         set.Remove(text);
-        if (set.Count == 0) Tracked.Remove(font);
+        if (set.Count == 0) _tracked.Remove(font);
     }
 
     /// <summary>The texts currently tracked for <paramref name="font"/>.</summary>
-    public static int CountFor(Font font) => Tracked.TryGetValue(font, out var set) ? set.Count : 0;
+    public int CountFor(TFont font) => _tracked.TryGetValue(font, out var set) ? set.Count : 0;
 
-    public static void NeedsGlyphs(Text text)
+    public void NeedsGlyphs(TText text)
     {
         if (text.GlyphsRequested) return;
         text.GlyphsRequested = true;
-        NeedGlyphs.Add(text);
+        _needGlyphs.Add(text);
     }
 
     /// <summary>Dirty texts ask their fonts for their glyphs (before the earlier before-render hook).</summary>
-    public static void RequestGlyphs()
+    public void RequestGlyphs()
     {
-        if (NeedGlyphs.Count == 0) return;
-        var pending = NeedGlyphs.ToArray();
-        NeedGlyphs.Clear();
+        if (_needGlyphs.Count == 0) return;
+        var pending = _needGlyphs.ToArray();
+        _needGlyphs.Clear();
         foreach (var text in pending)
         {
             text.GlyphsRequested = false;
@@ -67,15 +89,15 @@ internal static class FontUpdateTracker
     }
 
     /// <summary>Rebuilds every text of a font whose atlas grew during the graphic rebuild (run inside it, before batching).</summary>
-    public static void RebuildTextsOfGrownFonts()
+    public void RebuildTextsOfGrownFonts()
     {
-        for (int pass = 0; pass < MaxRebuildPasses && GrownDuringRebuild.Count > 0; pass++)
+        for (int pass = 0; pass < MaxRebuildPasses && _grownDuringRebuild.Count > 0; pass++)
         {
-            var fonts = GrownDuringRebuild.ToArray();
-            GrownDuringRebuild.Clear();
+            var fonts = _grownDuringRebuild.ToArray();
+            _grownDuringRebuild.Clear();
             foreach (var font in fonts)
             {
-                if (!Tracked.TryGetValue(font, out var set)) continue;
+                if (!_tracked.TryGetValue(font, out var set)) continue;
                 foreach (var text in set.ToArray())
                 {
                     if (!EngineObject.IsAlive(text) || !text.IsActive()) continue;
@@ -84,16 +106,16 @@ internal static class FontUpdateTracker
                 }
             }
         }
-        GrownDuringRebuild.Clear();
+        _grownDuringRebuild.Clear();
     }
 
-    private static void OnTextureRebuilt(Font font)
+    private void OnTextureRebuilt(TFont font)
     {
-        if (!Tracked.TryGetValue(font, out var set)) return;
+        if (!_tracked.TryGetValue(font, out var set)) return;
         var ui = UISystem.IfRunning;
         if (ui is not null && ui.IsRebuildingGraphics)
         {
-            GrownDuringRebuild.Add(font);
+            _grownDuringRebuild.Add(font);
             return;
         }
         foreach (var text in set.ToArray())

@@ -12,7 +12,7 @@ namespace Engine.UI;
 /// explicit line breaks kept) and auto-sizing between a minimum and a maximum size. Rich-text tags are drawn as written.
 /// When the font's atlas grows, every text of that font rebuilds before it is drawn again.
 /// </remarks>
-public class SdfText : MaskableGraphic, ILayoutElement
+public class SdfText : MaskableGraphic, ILayoutElement, IAtlasText
 {
     [Serialized] private SdfFontAsset? _font;
     [Serialized] private string _text = string.Empty;
@@ -29,7 +29,6 @@ public class SdfText : MaskableGraphic, ILayoutElement
     private SdfFont? _trackedFont;
     private float _sizeUsed;
     private Vector2 _endOfText;
-    internal bool GlyphsRequested;
 
     /// <summary>The font asset drawn with; the engine's built-in one when none is set.</summary>
     public SdfFontAsset FontAsset
@@ -148,10 +147,16 @@ public class SdfText : MaskableGraphic, ILayoutElement
     public override void SetVerticesDirty()
     {
         base.SetVerticesDirty();
-        if (IsActive()) SdfTextTracker.NeedsGlyphs(this);
+        if (IsActive()) FontUpdateTrackers.Sdf.NeedsGlyphs(this);
     }
 
     /// <summary>Asks the atlas for this text's glyphs (the frame does it before the before-render hooks).</summary>
+    void IAtlasText.RequestGlyphs() => RequestGlyphs();
+
+    void IAtlasText.FontTextureChanged() => FontTextureChanged();
+
+    bool IAtlasText.GlyphsRequested { get; set; }
+
     internal void RequestGlyphs()
     {
         if (_text.Length == 0) return;
@@ -338,13 +343,13 @@ public class SdfText : MaskableGraphic, ILayoutElement
         Untrack();
         if (!IsActive()) return;
         _trackedFont = FontAsset.Font;
-        SdfTextTracker.Track(this, _trackedFont);
+        FontUpdateTrackers.Sdf.Track(this, _trackedFont);
     }
 
     private void Untrack()
     {
         if (_trackedFont is null) return;
-        SdfTextTracker.Untrack(this, _trackedFont);
+        FontUpdateTrackers.Sdf.Untrack(this, _trackedFont);
         _trackedFont = null;
     }
 

@@ -10,7 +10,7 @@ namespace Engine.UI;
 /// are not parsed: they are drawn as written. As a layout element it reports its preferred width (the longest
 /// line) and height (all lines, wrapped at the current width).
 /// </remarks>
-public class Text : MaskableGraphic, ILayoutElement
+public class Text : MaskableGraphic, ILayoutElement, IAtlasText
 {
     [Serialized] private Font? _font;
     [Serialized] private string _text = string.Empty;
@@ -27,7 +27,6 @@ public class Text : MaskableGraphic, ILayoutElement
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _layoutGenerator = new();
     private Font? _trackedFont;
-    internal bool GlyphsRequested;
 
     /// <summary>The font drawn with; the built-in font when none is set.</summary>
     public Font Font
@@ -162,7 +161,7 @@ public class Text : MaskableGraphic, ILayoutElement
     public override void SetVerticesDirty()
     {
         base.SetVerticesDirty();
-        if (IsActive()) FontUpdateTracker.NeedsGlyphs(this);
+        if (IsActive()) FontUpdateTrackers.Classic.NeedsGlyphs(this);
     }
 
     protected override void OnPopulateMesh(VertexHelper vh)
@@ -175,6 +174,12 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>Asks the font for this text's glyphs (the frame does it before the before-render hooks).</summary>
+    void IAtlasText.RequestGlyphs() => RequestGlyphs();
+
+    void IAtlasText.FontTextureChanged() => FontTextureChanged();
+
+    bool IAtlasText.GlyphsRequested { get; set; }
+
     internal void RequestGlyphs()
     {
         if (_text.Length == 0) return;
@@ -235,13 +240,13 @@ public class Text : MaskableGraphic, ILayoutElement
         Untrack();
         if (!IsActive()) return;
         _trackedFont = Font;
-        FontUpdateTracker.Track(this, _trackedFont);
+        FontUpdateTrackers.Classic.Track(this, _trackedFont);
     }
 
     private void Untrack()
     {
         if (_trackedFont is null) return;
-        FontUpdateTracker.Untrack(this, _trackedFont);
+        FontUpdateTrackers.Classic.Untrack(this, _trackedFont);
         _trackedFont = null;
     }
 

@@ -185,8 +185,8 @@ internal sealed class UISystem
     {
         PlaceCanvases();
         // Texts ask for their glyphs first, so an atlas that grows now is rebuilt before anyone prepares to render.
-        FontUpdateTracker.RequestGlyphs();
-        SdfTextTracker.RequestGlyphs();
+        FontUpdateTrackers.Classic.RequestGlyphs();
+        FontUpdateTrackers.Sdf.RequestGlyphs();
         EarlyHook.Run();
         LateHook.Run();
         RebuildAndBatch();
@@ -211,8 +211,8 @@ internal sealed class UISystem
                 catch (Exception e) { Log.Exception(e); }
             }
             // A text that met a new glyph here may have grown its font's atlas: that font's texts are made again now.
-            FontUpdateTracker.RebuildTextsOfGrownFonts();
-            SdfTextTracker.RebuildTextsOfGrownFonts();
+            FontUpdateTrackers.Classic.RebuildTextsOfGrownFonts();
+            FontUpdateTrackers.Sdf.RebuildTextsOfGrownFonts();
         }
         finally { IsRebuildingGraphics = false; }
 

@@ -77,9 +77,17 @@ public sealed class SkeletonTheatreScreenshotTests : IDisposable
                 Assert.Equal(name, who.AnimationName);
                 var box = ScreenBox(camera, who);
                 using var before = lobby.Bed.Window.CaptureScreen();
-                Step(lobby, 8);
-                using var after = lobby.Bed.Window.CaptureScreen();
-                Assert.True(Changed(before, after, box) > 20, $"{who.SceneObject.Name} playing {name} did not move on screen");
+                // Frames run on real time: on a fast machine eight of them are a few milliseconds of a slow idle, so
+                // the picture gets up to two seconds to change.
+                var waited = System.Diagnostics.Stopwatch.StartNew();
+                int moved;
+                do
+                {
+                    Step(lobby, 8);
+                    using var after = lobby.Bed.Window.CaptureScreen();
+                    moved = Changed(before, after, box);
+                } while (moved <= 20 && waited.Elapsed < TimeSpan.FromSeconds(2));
+                Assert.True(moved > 20, $"{who.SceneObject.Name} playing {name} did not move on screen");
             }
 
         // The picture: the hero mid-attack, the monster walking.

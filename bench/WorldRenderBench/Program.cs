@@ -34,7 +34,9 @@ public static class Program
             Console.Error.WriteLine($"WorldRenderBench: {reason}");
             return 2;
         }
-        int warmup = quick ? 30 : 120, frames = quick ? 300 : 900;
+        // Warm-up runs past the runtime's tiered compilation: its profiling tier allocates now and then in the first
+        // second or two of frames, which is the runtime settling, not the frame.
+        int warmup = quick ? 120 : 400, frames = quick ? 300 : 900;
         string folder = Path.Combine(Path.GetTempPath(), "world-render-bench-" + Guid.NewGuid().ToString("N"));
         Log.ConsoleEnabled = false;
         try

@@ -239,7 +239,7 @@ public sealed class SceneRenderer : IDisposable
                         DrawInstanced(list, batch, viewProjection);
                         break;
                     case DrawKind.Mesh:
-                        for (int k = 0; k < batch.ItemCount; k++) DrawMesh(in list.Items[batch.FirstItem + k], viewProjection);
+                        for (int k = 0; k < batch.ItemCount; k++) DrawMesh(list, in list.Items[batch.FirstItem + k], viewProjection);
                         break;
                     default:
                         DrawDynamic(list, batch, viewProjection);
@@ -294,7 +294,7 @@ public sealed class SceneRenderer : IDisposable
         GpuVertexArray.Unbind();
     }
 
-    private void DrawMesh(in DrawItem item, Matrix4x4 viewProjection)
+    private void DrawMesh(WorldDrawList list, in DrawItem item, Matrix4x4 viewProjection)
     {
         var mesh = item.Mesh!;
         var gpu = MeshFor(mesh);
@@ -302,7 +302,7 @@ public sealed class SceneRenderer : IDisposable
         var sub = gpu.SubMeshes[Math.Min(item.SubMesh, gpu.SubMeshes.Length - 1)];
         if (sub.Count == 0) return;
         var program = ProgramFor(item.Material);
-        Bind(program, in item, item.World * viewProjection);
+        Bind(program, in item, list.WorldOf(in item) * viewProjection);
         gpu.Geometry.BindAsWritten();
         gpu.Geometry.Draw(sub.Start, sub.Count);
         GpuVertexArray.Unbind();
@@ -358,7 +358,7 @@ public sealed class SceneRenderer : IDisposable
             if (!d.Expanded)
             {
                 for (int k = 0; k < batch.ItemCount; k++)
-                    WriteInstance(_instanceStage.AsSpan((d.FirstInstance + k) * InstanceFloats, InstanceFloats), in list.Items[batch.FirstItem + k], first.Material);
+                    WriteInstance(_instanceStage.AsSpan((d.FirstInstance + k) * InstanceFloats, InstanceFloats), list, in list.Items[batch.FirstItem + k], first.Material);
                 continue;
             }
             var gpu = MeshFor(first.Mesh!)!;
@@ -367,7 +367,7 @@ public sealed class SceneRenderer : IDisposable
             int v = d.FirstVertex, ix = d.FirstIndex;
             for (int k = 0; k < batch.ItemCount; k++)
             {
-                WriteInstance(one, in list.Items[batch.FirstItem + k], first.Material);
+                WriteInstance(one, list, in list.Items[batch.FirstItem + k], first.Material);
                 var data = MemoryMarshal.Read<InstanceData>(MemoryMarshal.AsBytes(one));
                 // Indices count from the batch's first vertex, where the attributes are pointed before its draw.
                 int baseVertex = v - d.FirstVertex;
@@ -380,10 +380,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>An instance's transform and its shader's per-instance properties (resolved for its renderer), 32 floats.</summary>
-    private static void WriteInstance(Span<float> into, in DrawItem item, Material material)
+    private static void WriteInstance(Span<float> into, WorldDrawList list, in DrawItem item, Material material)
     {
         into.Clear();
-        MemoryMarshal.Write(MemoryMarshal.AsBytes(into), in item.World);
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(into), in list.WorldOf(in item));
         int slot = 0;
         var props = material.Shader.Properties;
         for (int p = 0; p < props.Count && slot < 4; p++)

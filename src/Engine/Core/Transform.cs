@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -12,7 +13,8 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Matrix4x4 _localToWorld = Matrix4x4.Identity;
-    private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
+    // Made on the first read: most transforms never place a child by world position, and a scene has thousands.
+    private StrongBox<Matrix4x4>? _worldToLocal;
     private bool _worldDirty = true, _inverseDirty = true;
 
     /// <summary>Changes whenever this transform or an ancestor moves: readers that cache world-space results compare it.</summary>
@@ -204,12 +206,13 @@ public class Transform : Component
         get
         {
             // Cached like the forward matrix: placing many children by world position inverts their parent once.
+            var inverse = _worldToLocal ??= new StrongBox<Matrix4x4>();
             if (_inverseDirty || _worldDirty)
             {
-                Matrix4x4.Invert(LocalToWorldMatrix, out _worldToLocal);
+                Matrix4x4.Invert(LocalToWorldMatrix, out inverse.Value);
                 _inverseDirty = false;
             }
-            return _worldToLocal;
+            return inverse.Value;
         }
     }
 

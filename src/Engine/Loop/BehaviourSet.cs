@@ -1,26 +1,38 @@
 namespace Engine;
 
+/// <summary>The frame callbacks a behaviour type can override, each walked in its own pass.</summary>
+internal enum BehaviourCallback
+{
+    FixedUpdate,
+    Update,
+    LateUpdate,
+}
+
 /// <summary>The enabled behaviours in the order they were enabled, and those still waiting for Start.</summary>
-/// <remarks>Removal leaves a hole that the next pass compacts, so behaviours can come and go during a pass.</remarks>
+/// <remarks>
+/// Each callback keeps its own list of the enabled behaviours whose type overrides it, so a pass walks only those:
+/// a scene of thousands of renderers and a few scripts costs a frame a few calls, not thousands of checks.
+/// Removal leaves a hole that the next pass compacts, so behaviours can come and go during a pass.
+/// </remarks>
 internal sealed class BehaviourSet
 {
-    private readonly List<Behaviour?> _items = new();
-    private readonly Dictionary<Behaviour, int> _slots = new(ReferenceEqualityComparer.Instance);
+    private readonly Pass _fixedUpdate = new(), _update = new(), _lateUpdate = new();
     private List<(Behaviour Behaviour, int Frame)> _pendingStart = new();
-    private int _holes;
 
     public void Add(Behaviour b)
     {
-        if (_slots.ContainsKey(b)) return;
-        _slots[b] = _items.Count;
-        _items.Add(b);
+        var info = b.TypeInfo;
+        if (info.HasFixedUpdate) _fixedUpdate.Add(b);
+        if (info.HasUpdate) _update.Add(b);
+        if (info.HasLateUpdate) _lateUpdate.Add(b);
     }
 
     public void Remove(Behaviour b)
     {
-        if (!_slots.Remove(b, out int slot)) return;
-        _items[slot] = null;
-        _holes++;
+        var info = b.TypeInfo;
+        if (info.HasFixedUpdate) _fixedUpdate.Remove(b);
+        if (info.HasUpdate) _update.Remove(b);
+        if (info.HasLateUpdate) _lateUpdate.Remove(b);
     }
 
     public void QueueStart(Behaviour b) => _pendingStart.Add((b, Time.FrameCount));
@@ -40,40 +52,81 @@ internal sealed class BehaviourSet
         }
     }
 
-    /// <summary>Calls <paramref name="call"/> on each started, enabled behaviour present when the pass began.</summary>
-    public void ForEach(Func<Behaviour, bool> wants, Action<Behaviour> call)
+    /// <summary>Calls <paramref name="call"/> on each started, enabled behaviour overriding <paramref name="callback"/> present when the pass began.</summary>
+    public void ForEach(BehaviourCallback callback, Action<Behaviour> call)
     {
-        int count = _items.Count;
-        for (int i = 0; i < count; i++)
+        var pass = callback switch
         {
-            var b = _items[i];
-            if (b is null || b.IsDestroyed || !b.Started || !b.EnabledInEffect || b.PendingDestroy || !wants(b)) continue;
-            b.Invoke(call);
-        }
-        Compact();
-    }
-
-    private void Compact()
-    {
-        if (_holes == 0) return;
-        int write = 0;
-        for (int read = 0; read < _items.Count; read++)
-        {
-            var b = _items[read];
-            if (b is null) continue;
-            _items[write] = b;
-            _slots[b] = write;
-            write++;
-        }
-        _items.RemoveRange(write, _items.Count - write);
-        _holes = 0;
+            BehaviourCallback.FixedUpdate => _fixedUpdate,
+            BehaviourCallback.Update => _update,
+            BehaviourCallback.LateUpdate => _lateUpdate,
+            _ => throw new ArgumentOutOfRangeException(nameof(callback)),
+        };
+        pass.ForEach(call);
     }
 
     public void Clear()
     {
-        _items.Clear();
-        _slots.Clear();
+        _fixedUpdate.Clear();
+        _update.Clear();
+        _lateUpdate.Clear();
         _pendingStart.Clear();
-        _holes = 0;
+    }
+
+    /// <summary>One callback's behaviours in the order they were enabled.</summary>
+    private sealed class Pass
+    {
+        private readonly List<Behaviour?> _items = new();
+        private readonly Dictionary<Behaviour, int> _slots = new(ReferenceEqualityComparer.Instance);
+        private int _holes;
+
+        public void Add(Behaviour b)
+        {
+            if (_slots.ContainsKey(b)) return;
+            _slots[b] = _items.Count;
+            _items.Add(b);
+        }
+
+        public void Remove(Behaviour b)
+        {
+            if (!_slots.Remove(b, out int slot)) return;
+            _items[slot] = null;
+            _holes++;
+        }
+
+        public void ForEach(Action<Behaviour> call)
+        {
+            int count = _items.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var b = _items[i];
+                if (b is null || b.IsDestroyed || !b.Started || !b.EnabledInEffect || b.PendingDestroy) continue;
+                b.Invoke(call);
+            }
+            Compact();
+        }
+
+        private void Compact()
+        {
+            if (_holes == 0) return;
+            int write = 0;
+            for (int read = 0; read < _items.Count; read++)
+            {
+                var b = _items[read];
+                if (b is null) continue;
+                _items[write] = b;
+                _slots[b] = write;
+                write++;
+            }
+            _items.RemoveRange(write, _items.Count - write);
+            _holes = 0;
+        }
+
+        public void Clear()
+        {
+            _items.Clear();
+            _slots.Clear();
+            _holes = 0;
+        }
     }
 }

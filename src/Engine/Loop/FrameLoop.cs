@@ -78,7 +78,7 @@ public sealed class FrameLoop
         RunFixedSteps(time);
 
         _context.Behaviours.RunStarts(time.FrameCount);
-        _context.Behaviours.ForEach(static b => b.TypeInfo.HasUpdate, static b => b.Update());
+        _context.Behaviours.ForEach(BehaviourCallback.Update, static b => b.Update());
         RunHooks(FramePhase.Update);
 
         _context.Routines.ResumeAll();
@@ -90,7 +90,7 @@ public sealed class FrameLoop
         RunHooks(FramePhase.Operations);
         RunHooks(FramePhase.Animation);
 
-        _context.Behaviours.ForEach(static b => b.TypeInfo.HasLateUpdate, static b => b.LateUpdate());
+        _context.Behaviours.ForEach(BehaviourCallback.LateUpdate, static b => b.LateUpdate());
         RunHooks(FramePhase.LateUpdate);
 
         _context.Objects.ProcessDestroys(time.GameTime);
@@ -138,7 +138,7 @@ public sealed class FrameLoop
             time.InFixedStep = true;
             try
             {
-                _context.Behaviours.ForEach(static b => b.TypeInfo.HasFixedUpdate, static b => b.FixedUpdate());
+                _context.Behaviours.ForEach(BehaviourCallback.FixedUpdate, static b => b.FixedUpdate());
                 RunHooks(FramePhase.FixedStep);
             }
             finally { time.InFixedStep = false; }

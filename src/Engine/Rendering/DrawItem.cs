@@ -27,8 +27,8 @@ public struct DrawItem
     public Texture? Texture;
     public Mesh? Mesh;
     public int SubMesh;
-    /// <summary>Local to world, for meshes.</summary>
-    public Matrix4x4 World;
+    /// <summary>Where the list keeps a mesh item's local-to-world matrix (<see cref="WorldDrawList.WorldOf"/>): kept out of the item, which is moved as the list sorts.</summary>
+    internal int WorldIndex;
     public int Queue;
     public int SortingLayerValue;
     public int SortingOrder;
@@ -40,8 +40,6 @@ public struct DrawItem
     public int FirstVertex, VertexCount, FirstIndex, IndexCount;
     /// <summary>Order of addition, the last tie-break, so sorting is stable.</summary>
     public int Sequence;
-    /// <summary>The geometry stays with the sprite renderer (its cached quad or grid) until the list lays out its vertices, instead of being reserved in the list.</summary>
-    internal bool FromRenderer;
 
     public readonly bool IsTransparent => Queue > RenderQueue.GeometryLast;
 

@@ -12,7 +12,8 @@ namespace Engine.Rendering;
 /// </remarks>
 public sealed class MaterialPropertyBlock
 {
-    private Entry[] _entries = new Entry[4];
+    // Made on the first value: most renderers never hold one, and a scene has thousands of renderers.
+    private Entry[] _entries = [];
     private int _count;
 
     /// <summary>Whether the block holds no value.</summary>
@@ -124,7 +125,7 @@ public sealed class MaterialPropertyBlock
         int i = IndexOf(id);
         if (i < 0)
         {
-            if (_count == _entries.Length) Array.Resize(ref _entries, _count * 2);
+            if (_count == _entries.Length) Array.Resize(ref _entries, Math.Max(4, _count * 2));
             i = _count++;
         }
         _entries[i] = new Entry(id, kind, value, texture);

@@ -64,7 +64,7 @@ public sealed class MeshRenderer : Renderer
     internal override void AddDraws(WorldDrawList list, Camera camera)
     {
         var mesh = CurrentMesh!;
-        var world = Transform.LocalToWorldMatrix;
+        int world = list.AddWorld(in Transform.WorldMatrixRef);
         float distance = list.DistanceOf(FrameBounds.Center);
         int layer = SortingLayer.GetLayerValueFromID(SortingLayerID);
         for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -79,7 +79,7 @@ public sealed class MeshRenderer : Renderer
                 Texture = ResolveTexture(material, MainTexId),
                 Mesh = mesh,
                 SubMesh = s,
-                World = world,
+                WorldIndex = world,
                 Queue = material.RenderQueue,
                 SortingLayerValue = layer,
                 SortingOrder = SortingOrder,

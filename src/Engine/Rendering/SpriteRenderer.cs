@@ -30,10 +30,10 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     private SpriteDrawMode _drawMode;
     private Vector2 _size = Vector2.One;
     // The geometry made with the bounds, kept while the transform, the sprite and the settings above stay as they
-    // were: a still sprite costs a comparison a frame, and the list copies it straight from here. A simple quad
-    // keeps only where its axes and origin are (and its colour then): the list writes its four corners from those
-    // straight into its own vertices.
-    private readonly WorldVertex[] _cache = new WorldVertex[16];
+    // were: a still sprite costs a comparison a frame. A simple quad keeps only where its axes and origin are (and its
+    // colour then), and writes its four corners from those into the list as it is added; only other geometry (a
+    // nine-slice grid) is kept as vertices, in an array made on first need, so the many simple sprites stay small.
+    private WorldVertex[]? _cache;
     private int _cacheCount;
     private bool _cacheIsQuad;
     private Vector3 _quadOrigin, _quadAxisX, _quadAxisY;
@@ -158,7 +158,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         else
         {
             _cacheIsQuad = false;
-            _cacheCount = BuildGeometry(_cache, stackalloc int[54]);
+            _cacheCount = BuildGeometry(_cache ??= new WorldVertex[16], stackalloc int[54]);
         }
         _cacheTransformVersion = transform.WorldVersion;
         _cacheStateVersion = _stateVersion;
@@ -167,7 +167,8 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         if (_cacheCount == 0) return _cacheBounds = new Bounds(transform.Position, Vector3.Zero);
         // Every grid's corners are its first and last columns of its first and last rows.
         int last = _cacheCount - 1, cols = _cacheCount == 4 ? 2 : 4;
-        Vector3 a = _cache[0].Position, b = _cache[cols - 1].Position, c = _cache[last - cols + 1].Position, d = _cache[last].Position;
+        var cache = _cache!;
+        Vector3 a = cache[0].Position, b = cache[cols - 1].Position, c = cache[last - cols + 1].Position, d = cache[last].Position;
         var bounds = new Bounds();
         bounds.SetMinMax(Vector3.Min(Vector3.Min(a, b), Vector3.Min(c, d)), Vector3.Max(Vector3.Max(a, b), Vector3.Max(c, d)));
         return _cacheBounds = bounds;
@@ -224,7 +225,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         return Grid(sx, sy, su, sv, m, colour, vertices, indices);
     }
 
-    /// <remarks>Draws the geometry made with the bounds in this frame's visibility pass; the list copies it from the renderer when it lays the frame's vertices out.</remarks>
+    /// <remarks>Draws the geometry made with the bounds in this frame's visibility pass.</remarks>
     internal override void AddDraws(WorldDrawList list, Camera camera) => AddSpriteDraw(list);
 
     /// <summary><see cref="AddDraws"/> without the virtual call, for the list's loop over sprites.</summary>
@@ -235,8 +236,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         var material = FirstMaterial!;
         bool hasBlock = BlockHasValues;
         var block = Block;
-        // Written in place: an item is large, and a sprite frame adds thousands.
-        ref var item = ref list.AddCachedSlot();
+        ref var item = ref list.AddSlot();
         item.Kind = DrawKind.Sprite;
         item.Renderer = this;
         item.Material = material;
@@ -248,11 +248,14 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         item.HasBlock = hasBlock;
         item.VertexCount = count;
         item.IndexCount = count == 4 ? 6 : 54;
-        list.CountCached(count, item.IndexCount);
+        // Written now, while the renderer is at hand, not when the list lays its vertices out in drawing order.
+        list.Reserve(count, item.IndexCount, out var vertices, out var indices, out item.FirstVertex, out item.FirstIndex);
+        WriteGeometry(vertices, out var from);
+        from.CopyTo(indices);
     }
 
     /// <summary>Writes the geometry made with the bounds into <paramref name="vertices"/>; gives its indices, counting from the first vertex.</summary>
-    internal int WriteCachedGeometry(Span<WorldVertex> vertices, out ReadOnlySpan<int> indices)
+    private int WriteGeometry(Span<WorldVertex> vertices, out ReadOnlySpan<int> indices)
     {
         if (_cacheIsQuad)
         {

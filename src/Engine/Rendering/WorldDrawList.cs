@@ -35,8 +35,9 @@ public sealed class WorldDrawList
     private WorldVertex[] _vertices = new WorldVertex[256];
     private int[] _indices = new int[384];
     private int _vertexCount, _indexCount;
-    private int _cachedVertexCount, _cachedIndexCount;
     private Vector3 _cameraPosition, _cameraForward;
+    private Matrix4x4[] _worlds = new Matrix4x4[16];
+    private int _worldCount;
 
     /// <summary>The camera the list was last built for.</summary>
     public Camera? Camera { get; private set; }
@@ -60,11 +61,7 @@ public sealed class WorldDrawList
     /// <param name="cameraIndex">The camera's bit in the renderers' visibility masks, or -1 to test every renderer's bounds again.</param>
     internal void Build(Camera camera, int cameraIndex, in Frustum frustum, List<Renderer> renderers, List<Canvas> canvases)
     {
-        Camera = camera;
-        _count = _batchCount = 0;
-        _stageVertexCount = _stageIndexCount = _cachedVertexCount = _cachedIndexCount = 0;
-        _cameraPosition = camera.Transform.Position;
-        _cameraForward = camera.Forward;
+        Begin(camera);
         bool useMask = cameraIndex is >= 0 and < 63;
         ulong bit = useMask ? 1UL << cameraIndex : 0UL;
         for (int i = 0; i < renderers.Count; i++)
@@ -75,14 +72,53 @@ public sealed class WorldDrawList
                 if ((r.CameraMask & bit) == 0) continue;
             }
             else if (!r.DrawableThisFrame || !camera.DrawsLayer(r.SceneObject.Layer) || !frustum.Intersects(r.FrameBounds)) continue;
-            // Sprites are most of a scene: their draw is added without a virtual call.
-            if (r is SpriteRenderer sprite) sprite.AddSpriteDraw(this);
-            else r.AddDraws(this, camera);
+            AddRenderer(r);
         }
+        Finish(canvases);
+    }
+
+    /// <summary>Empties the list for a new build for <paramref name="camera"/>.</summary>
+    internal void Begin(Camera camera)
+    {
+        Camera = camera;
+        _count = _batchCount = 0;
+        _stageVertexCount = _stageIndexCount = 0;
+        _worldCount = 0;
+        _cameraPosition = camera.Transform.Position;
+        _cameraForward = camera.Forward;
+    }
+
+    /// <summary>Adds the draws of a renderer the camera sees (between <see cref="Begin"/> and <see cref="Finish"/>).</summary>
+    internal void AddRenderer(Renderer r)
+    {
+        // Sprites are most of a scene: their draw is added without a virtual call.
+        if (r is SpriteRenderer sprite) sprite.AddSpriteDraw(this);
+        else r.AddDraws(this, Camera!);
+    }
+
+    /// <summary>Adds the camera's canvases, then sorts, lays out and batches what was added.</summary>
+    internal void Finish(List<Canvas> canvases)
+    {
         for (int i = 0; i < canvases.Count; i++) AddCanvas(canvases[i]);
         SortItems();
         Lay();
         MakeBatches();
+    }
+
+    /// <summary>The local-to-world matrix of a mesh item of this list.</summary>
+    public ref readonly Matrix4x4 WorldOf(in DrawItem item)
+    {
+        if (item.Kind != DrawKind.Mesh || (uint)item.WorldIndex >= (uint)_worldCount)
+            throw new ArgumentException("Only this list's mesh items have a world matrix.", nameof(item));
+        return ref _worlds[item.WorldIndex];
+    }
+
+    /// <summary>Keeps a mesh renderer's matrix for its items this frame; they carry the index returned.</summary>
+    internal int AddWorld(in Matrix4x4 world)
+    {
+        if (_worldCount == _worlds.Length) Array.Resize(ref _worlds, _worldCount * 2);
+        _worlds[_worldCount] = world;
+        return _worldCount++;
     }
 
     /// <summary>The distance of a world point in front of the camera.</summary>
@@ -108,24 +144,15 @@ public sealed class WorldDrawList
         _stageIndexCount -= indices;
     }
 
-    /// <summary>Adds an item whose vertices and indices (counting from its first vertex) stay with its renderer until the list is laid out this frame:
-    /// a cleared item (sequence and origin set), written in place by the caller, which then calls <see cref="CountCached"/>.</summary>
-    internal ref DrawItem AddCachedSlot()
+    /// <summary>Adds a cleared item (its sequence set) for the caller to write in place: an item is large, and a sprite frame adds thousands.</summary>
+    internal ref DrawItem AddSlot()
     {
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         ref var added = ref _items[_count];
         added = default;
-        added.FromRenderer = true;
         added.Sequence = _count;
         _count++;
         return ref added;
-    }
-
-    /// <summary>Counts the geometry of the item <see cref="AddCachedSlot"/> gave.</summary>
-    internal void CountCached(int vertices, int indices)
-    {
-        _cachedVertexCount += vertices;
-        _cachedIndexCount += indices;
     }
 
     internal void Add(in DrawItem item)
@@ -133,7 +160,6 @@ public sealed class WorldDrawList
         if (_count == _items.Length) Array.Resize(ref _items, _count * 2);
         ref var added = ref _items[_count];
         added = item;
-        added.FromRenderer = false;
         added.Sequence = _count;
         _count++;
     }
@@ -274,20 +300,15 @@ public sealed class WorldDrawList
     /// <summary>Copies the items' geometry into drawing order, so a merged batch is one vertex range.</summary>
     private void Lay()
     {
-        Grow(ref _vertices, _stageVertexCount + _cachedVertexCount);
-        Grow(ref _indices, _stageIndexCount + _cachedIndexCount);
+        Grow(ref _vertices, _stageVertexCount);
+        Grow(ref _indices, _stageIndexCount);
         _vertexCount = _indexCount = 0;
         for (int i = 0; i < _count; i++)
         {
             ref var item = ref _items[i];
             if (item.Kind is not (DrawKind.Sprite or DrawKind.Line)) continue;
-            ReadOnlySpan<int> from;
-            if (item.FromRenderer) ((SpriteRenderer)item.Renderer!).WriteCachedGeometry(_vertices.AsSpan(_vertexCount), out from);
-            else
-            {
-                _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
-                from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
-            }
+            _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
+            var from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
             var to = _indices.AsSpan(_indexCount, item.IndexCount);
             for (int k = 0; k < from.Length; k++) to[k] = from[k] + _vertexCount;
             item.FirstVertex = _vertexCount;

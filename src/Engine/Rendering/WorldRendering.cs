@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.UI;
 
 namespace Engine.Rendering;
@@ -41,6 +42,14 @@ public sealed class WorldRendering
         _renderers.Clear();
         _renderers.AddRange(Renderer.AllEnabled);
         FillFrusta();
+        while (_lists.Count < _cameras.Count) _lists.Add(new WorldDrawList());
+        // The first 63 cameras' lists take each renderer as the pass finds it visible, while it is at hand. That holds
+        // while no visibility callback ran: one that did may have changed renderers or cameras, and then every list is
+        // built again from what the pass left.
+        int early = Math.Min(_cameras.Count, 63);
+        for (int k = 0; k < early; k++) _lists[k].Begin(_cameras[k]);
+        _drawable.Clear();
+        bool callbacksRan = false;
         foreach (var r in _renderers)
         {
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) { r.DrawableThisFrame = false; continue; }
@@ -78,12 +87,24 @@ public sealed class WorldRendering
             bool visible = mask != 0;
             r.CameraMask = mask;
             r.DrawableThisFrame = drawable && visible;
-            if (r.IsVisible != visible) r.SetVisible(visible);
+            if (r.IsVisible != visible)
+            {
+                r.SetVisible(visible);
+                callbacksRan = true;
+            }
+            if (!r.DrawableThisFrame) continue;
+            _drawable.Add(r);
+            if (callbacksRan) continue;
+            for (ulong bits = mask & ~(1UL << 63); bits != 0; bits &= bits - 1)
+                _lists[BitOperations.TrailingZeroCount(bits)].AddRenderer(r);
         }
-        // A callback may have disabled or destroyed renderers or cameras.
-        _drawable.Clear();
-        foreach (var r in _renderers)
-            if (r.DrawableThisFrame && EngineObject.IsAlive(r) && r.IsActiveAndEnabled) _drawable.Add(r);
+        if (callbacksRan)
+        {
+            // A callback may have disabled or destroyed renderers or cameras.
+            _drawable.Clear();
+            foreach (var r in _renderers)
+                if (r.DrawableThisFrame && EngineObject.IsAlive(r) && r.IsActiveAndEnabled) _drawable.Add(r);
+        }
         _camerasBefore.Clear();
         _camerasBefore.AddRange(_cameras);
         Grow(ref _frustaBefore, _cameras.Count);
@@ -106,6 +127,7 @@ public sealed class WorldRendering
         }
 
         while (_lists.Count < _cameras.Count) _lists.Add(new WorldDrawList());
+        bool built = masksHold && !callbacksRan;
         var total = default(RenderStatistics);
         for (int i = 0; i < _cameras.Count; i++)
         {
@@ -118,7 +140,8 @@ public sealed class WorldRendering
                 if (root.RenderMode == RenderMode.ScreenSpaceCamera && ReferenceEquals(root.WorldCamera, camera)) _canvasScratch.Add(canvas);
                 else if (root.RenderMode == RenderMode.WorldSpace && camera.DrawsLayer(canvas.SceneObject.Layer)) _canvasScratch.Add(canvas);
             }
-            _lists[i].Build(camera, masksHold ? i : -1, in _frusta[i], _drawable, _canvasScratch);
+            if (built && i < early) _lists[i].Finish(_canvasScratch);
+            else _lists[i].Build(camera, masksHold ? i : -1, in _frusta[i], _drawable, _canvasScratch);
             total += _lists[i].Statistics;
         }
         Statistics = total;

@@ -257,6 +257,48 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void What_a_visibility_callback_changes_is_in_that_frames_lists()
+    {
+        using var w = new WorldFixture();
+        var main = w.Camera("main");
+        var second = w.Camera("second", depth: 1f);
+        var early = w.SpriteAt("early", 0f, 0f);
+        var late = w.SpriteAt("late", 40f, 0f);
+        var mesh = w.MeshAt("mesh", WorldFixture.Quad(), new Material(Shader.Find(Shader.UnlitColorName)!), 0.5f, 0f);
+        w.Frame();
+        Assert.Equal(["early", "mesh"], w.Names(0).Order());
+
+        // "late" comes into view after "early" and the mesh were passed: its callback hides the one, moves the other
+        // and turns the second camera off.
+        late.BecameVisible += _ =>
+        {
+            early.Enabled = false;
+            mesh.Transform.Position = new Vector3(1.5f, 0f, 0f);
+            second.Enabled = false;
+        };
+        late.Transform.Position = new Vector3(1f, 0f, 0f);
+        w.Frame();
+
+        Assert.Equal(["late", "mesh"], w.Names(0).Order());
+        Assert.Single(w.World.Cameras);
+        var meshItem = w.World.ListOf(0).Items.ToArray().Single(i => i.Kind == DrawKind.Mesh);
+        Assert.Equal(new Vector3(1.5f, 0f, 0f), w.World.ListOf(0).WorldOf(in meshItem).Translation);
+    }
+
+    [Fact]
+    public void Only_mesh_items_have_a_world_matrix()
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        w.SpriteAt("sprite", 0f, 0f);
+        w.Frame();
+
+        var list = w.World.ListOf(0);
+        var sprite = list.Items[0];
+        Assert.Throws<ArgumentException>(() => list.WorldOf(in sprite));
+    }
+
+    [Fact]
     public void Renderers_missing_a_mesh_sprite_or_material_draw_nothing_and_log_once_each()
     {
         using var w = new WorldFixture();

@@ -7,7 +7,8 @@ namespace Engine;
 /// <remarks>World y points up. Matrices follow System.Numerics (row vectors): world = local * parent.</remarks>
 public class Transform : Component
 {
-    private readonly List<Transform> _children = new();
+    // Made with the first child: most transforms are leaves, and a frame that moves thousands of them reads only themselves.
+    private List<Transform>? _children;
     private Transform? _parent;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
@@ -38,21 +39,22 @@ public class Transform : Component
     }
 
     /// <summary>Number of direct children.</summary>
-    public int ChildCount => _children.Count;
+    public int ChildCount => _children?.Count ?? 0;
 
     /// <summary>The direct child at <paramref name="index"/>, in sibling order.</summary>
-    public Transform GetChild(int index) => _children[index];
+    public Transform GetChild(int index)
+        => _children is { } children && (uint)index < (uint)children.Count ? children[index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {ChildCount} children.");
 
-    internal Transform[] ChildrenSnapshot() => _children.ToArray();
+    internal Transform[] ChildrenSnapshot() => _children?.ToArray() ?? [];
 
     /// <summary>Position among the parent's children (or among the scene's roots).</summary>
     public int SiblingIndex
     {
-        get => _parent is not null ? _parent._children.IndexOf(this) : SceneObject.RootScene?.IndexOfRoot(SceneObject) ?? 0;
+        get => _parent is not null ? _parent._children!.IndexOf(this) : SceneObject.RootScene?.IndexOfRoot(SceneObject) ?? 0;
         set
         {
             if (_parent is null) { SceneObject.RootScene?.MoveRoot(SceneObject, value); return; }
-            var list = _parent._children;
+            var list = _parent._children!;
             list.Remove(this);
             list.Insert(Math.Clamp(value, 0, list.Count), this);
             OnSiblingOrderChanged();
@@ -79,11 +81,11 @@ public class Transform : Component
         Matrix4x4 world = LocalToWorldMatrix;
         var scene = SceneObject.Scene;
         var oldParent = _parent;
-        if (_parent is not null) _parent._children.Remove(this);
+        if (_parent is not null) _parent._children!.Remove(this);
         else SceneObject.RootScene?.RemoveRoot(SceneObject);
 
         _parent = parent;
-        if (parent is not null) parent._children.Add(this);
+        if (parent is not null) (parent._children ??= new()).Add(this);
         else scene.AddRoot(SceneObject);
 
         if (worldPositionStays)
@@ -103,7 +105,7 @@ public class Transform : Component
 
     internal void DetachFromParentForDestroy()
     {
-        _parent?._children.Remove(this);
+        _parent?._children!.Remove(this);
         _parent?.OnChildrenChanged();
     }
 
@@ -230,6 +232,7 @@ public class Transform : Component
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
             Transform? next = null;
+            if (current._children is null) return null;
             foreach (var child in current._children)
                 if (child.Name == part) { next = child; break; }
             if (next is null) return null;
@@ -254,7 +257,8 @@ public class Transform : Component
         WorldVersion++;
         HasChanged = true;
         OnTransformChanged();
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkWorldDirty();
+        if (_children is not { } children) return;
+        for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();
     }
 
     /// <summary>Called when this transform or an ancestor moved.</summary>

@@ -169,7 +169,8 @@ public class Transform : Component
         get
         {
             // The product of scale, rotation and translation written out: the rotation's rows scaled, the position below.
-            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            // Most 2D objects are never turned: their rotation is the identity matrix, bit for bit, without the arithmetic.
+            var m = _localRotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(_localRotation);
             var s = _localScale;
             m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
             m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;

@@ -250,22 +250,18 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         item.IndexCount = count == 4 ? 6 : 54;
         // Written now, while the renderer is at hand, not when the list lays its vertices out in drawing order.
         list.Reserve(count, item.IndexCount, out var vertices, out var indices, out item.FirstVertex, out item.FirstIndex);
-        WriteGeometry(vertices, out var from);
-        from.CopyTo(indices);
-    }
-
-    /// <summary>Writes the geometry made with the bounds into <paramref name="vertices"/>; gives its indices, counting from the first vertex.</summary>
-    private int WriteGeometry(Span<WorldVertex> vertices, out ReadOnlySpan<int> indices)
-    {
         if (_cacheIsQuad)
         {
             WriteQuad(vertices, _quadOrigin, _quadAxisX, _quadAxisY, _x0, _y0, _x1, _y1, _uv, _quadColor);
-            indices = QuadIndices;
-            return 4;
+            // The quad pattern written out (corners 0-3: bottom-left, bottom-right, top-left, top-right).
+            indices[0] = 0; indices[1] = 2; indices[2] = 3;
+            indices[3] = 3; indices[4] = 1; indices[5] = 0;
         }
-        _cache.AsSpan(0, _cacheCount).CopyTo(vertices);
-        indices = _cacheCount == 4 ? QuadIndices : SlicedIndices;
-        return _cacheCount;
+        else
+        {
+            _cache.AsSpan(0, count).CopyTo(vertices);
+            (count == 4 ? QuadIndices : SlicedIndices).CopyTo(indices);
+        }
     }
 
     /// <summary>The box of the quad's corners, per axis from the smaller and larger of each term: the same sums as the corners, so the same numbers.</summary>

@@ -307,9 +307,16 @@ public sealed class WorldDrawList
         {
             ref var item = ref _items[i];
             if (item.Kind is not (DrawKind.Sprite or DrawKind.Line)) continue;
-            _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
             var from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
             var to = _indices.AsSpan(_indexCount, item.IndexCount);
+            if (item.VertexCount == 4)
+            {
+                // Most items are quads: four copies beat a general copy's call.
+                var quad = _stage.AsSpan(item.FirstVertex, 4);
+                var into = _vertices.AsSpan(_vertexCount, 4);
+                into[0] = quad[0]; into[1] = quad[1]; into[2] = quad[2]; into[3] = quad[3];
+            }
+            else _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
             for (int k = 0; k < from.Length; k++) to[k] = from[k] + _vertexCount;
             item.FirstVertex = _vertexCount;
             item.FirstIndex = _indexCount;

@@ -174,6 +174,9 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         return _cacheBounds = bounds;
     }
 
+    /// <summary>The transform kept from the last bounds (null before the first).</summary>
+    internal Transform? KnownTransform => _transform;
+
     /// <summary><see cref="Renderer.CheckDrawable"/> and <see cref="Renderer.Bounds"/> without virtual calls, for the frame's visibility pass over many sprites.</summary>
     internal bool PrepareFrame(out Bounds bounds)
     {

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using Engine.UI;
 
 namespace Engine.Rendering;
@@ -50,8 +53,15 @@ public sealed class WorldRendering
         for (int k = 0; k < early; k++) _lists[k].Begin(_cameras[k]);
         _drawable.Clear();
         bool callbacksRan = false;
-        foreach (var r in _renderers)
+        var renderers = CollectionsMarshal.AsSpan(_renderers);
+        for (int i = 0; i < renderers.Length; i++)
         {
+            // The renderers are scattered over the heap and most of a frame's pass waits on them: ask for the ones a
+            // few places ahead (and their transforms) while this one is worked on.
+            if (i + PrefetchDistance < renderers.Length) Prefetch(renderers[i + PrefetchDistance], RendererLines);
+            if (i + PrefetchDistance / 2 < renderers.Length && renderers[i + PrefetchDistance / 2] is SpriteRenderer ahead)
+                Prefetch(ahead.KnownTransform, TransformLines);
+            var r = renderers[i];
             if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) { r.DrawableThisFrame = false; continue; }
             bool drawable;
             // Sprites are most of a scene: their check and bounds are asked without virtual calls.
@@ -145,6 +155,17 @@ public sealed class WorldRendering
             total += _lists[i].Statistics;
         }
         Statistics = total;
+    }
+
+    private const int PrefetchDistance = 16, RendererLines = 6, TransformLines = 3;
+
+    /// <summary>Asks the processor to start loading the first <paramref name="lines"/> cache lines of an object; nothing where it cannot.</summary>
+    /// <remarks>A hint only: an address the collector has since moved costs a wasted load, never a fault.</remarks>
+    private static unsafe void Prefetch(object? obj, int lines)
+    {
+        if (!Sse.IsSupported || obj is null) return;
+        byte* at = *(byte**)Unsafe.AsPointer(ref obj);
+        for (int k = 0; k < lines; k++) Sse.Prefetch0(at + k * 64);
     }
 
     private static void Grow<T>(ref T[] array, int needed)

@@ -32,10 +32,8 @@ public class TcpLoopbackTests
     [InlineData(true)]
     public void An_orderly_close_by_the_peer_is_a_reset_also_inside_TLS(bool tls)
     {
-        using var ca = LocalCertificateAuthority.Create();
-        using var certificate = ca.IssueLoopbackServerCertificate();
-        using var lo = new Loopback(new GameServerOptions { Certificate = tls ? certificate : null });
-        var session = lo.NewSession(tlsHost: tls ? "localhost" : null, validation: tls ? CustomRootTrust.CreateCallback([ca.PublicCertificate()]) : null);
+        using var bed = new PlainOrTls(tls);
+        var (lo, session) = (bed.Loopback, bed.Session);
         NetworkException? error = null;
         session.client!.onError += e => error = e;
         lo.Connect(session);
@@ -50,10 +48,8 @@ public class TcpLoopbackTests
     [InlineData(true)]
     public void The_reads_block_in_the_kernel_and_a_disconnect_still_ends_the_read_that_waits(bool tls)
     {
-        using var ca = LocalCertificateAuthority.Create();
-        using var certificate = ca.IssueLoopbackServerCertificate();
-        using var lo = new Loopback(new GameServerOptions { Certificate = tls ? certificate : null });
-        var session = lo.NewSession(tlsHost: tls ? "localhost" : null, validation: tls ? CustomRootTrust.CreateCallback([ca.PublicCertificate()]) : null);
+        using var bed = new PlainOrTls(tls);
+        var (lo, session) = (bed.Loopback, bed.Session);
         var replies = new List<int>();
         session.Listen<echo_result>(2, m => replies.Add(m.seq));
         lo.Connect(session);
@@ -208,5 +204,29 @@ public class TcpLoopbackTests
         var inner = Assert.IsType<TcpException>(error).innerException;
         Assert.IsType<ProtocolViolationException>(inner);
         Assert.True(session.client.isDisposed);
+    }
+
+    /// <summary>A loopback game server speaking plain TCP or TLS (with a certificate from a throwaway authority the session trusts), and a session for it.</summary>
+    private sealed class PlainOrTls : IDisposable
+    {
+        private readonly LocalCertificateAuthority _ca = LocalCertificateAuthority.Create();
+        private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 _certificate;
+
+        public PlainOrTls(bool tls)
+        {
+            _certificate = _ca.IssueLoopbackServerCertificate();
+            Loopback = new Loopback(new GameServerOptions { Certificate = tls ? _certificate : null });
+            Session = Loopback.NewSession(tlsHost: tls ? "localhost" : null, validation: tls ? CustomRootTrust.CreateCallback([_ca.PublicCertificate()]) : null);
+        }
+
+        public Loopback Loopback { get; }
+        public TestSession Session { get; }
+
+        public void Dispose()
+        {
+            Loopback.Dispose();
+            _certificate.Dispose();
+            _ca.Dispose();
+        }
     }
 }

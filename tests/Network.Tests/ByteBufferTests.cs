@@ -24,6 +24,7 @@ public class ByteBufferTests
         int count = VarInts.WriteInt(b, value);
         Assert.Equal(hex, Hex(b));
         Assert.Equal(hex.Length / 2, count);
+        Assert.Equal(count, VarInts.SizeOfInt(value));
         Assert.Equal(value, VarInts.ReadInt(b));
         Assert.Equal(0, b.length);
     }

@@ -89,8 +89,8 @@ public class Packer : PackagePipe
         int units = v.Length;
         if (units <= MaxTextUnitsEncodedOnce)
         {
-            int countSize = ZigzagVarIntSize(units);
-            if (countSize == ZigzagVarIntSize(units * 3))
+            int countSize = VarInts.SizeOfInt(units);
+            if (countSize == VarInts.SizeOfInt(units * 3))
             {
                 buffer.EnsureCapacity(countSize + units * 3);
                 int start = buffer.tail;
@@ -107,19 +107,6 @@ public class Packer : PackagePipe
     }
 
     private const int MaxTextUnitsEncodedOnce = 1024;
-
-    // The bytes VarInts.WriteInt takes for a count of 0 or more.
-    private static int ZigzagVarIntSize(int count)
-    {
-        uint zigzag = (uint)count << 1;
-        int size = 1;
-        while (zigzag >= 0x80)
-        {
-            zigzag >>= 7;
-            size++;
-        }
-        return size;
-    }
 
     /// <summary>The buffer the frames are written into (the writer's buffer when no other pipe follows).</summary>
     internal ByteBuffer frameBuffer => buffer;

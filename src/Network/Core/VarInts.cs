@@ -6,6 +6,19 @@ public static class VarInts
     /// <summary>Appends a signed 32-bit value, zigzag then base-128 (1 to 5 bytes).</summary>
     public static int WriteInt(ByteBuffer buffer, int value) => Encode(buffer, (uint)((value << 1) ^ (value >> 31)));
 
+    /// <summary>The bytes <see cref="WriteInt"/> takes for <paramref name="value"/> (1 to 5).</summary>
+    public static int SizeOfInt(int value)
+    {
+        uint zigzag = (uint)((value << 1) ^ (value >> 31));
+        int size = 1;
+        while (zigzag >= 0x80)
+        {
+            zigzag >>= 7;
+            size++;
+        }
+        return size;
+    }
+
     /// <summary>Takes a signed 32-bit value.</summary>
     public static int ReadInt(ByteBuffer buffer)
     {

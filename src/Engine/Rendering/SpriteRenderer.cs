@@ -48,8 +48,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     private bool _localValid;
     private int _localStateVersion;
     private Sprite? _localSprite;
-    // The index patterns of a simple quad and of the nine-slice grid (4 x 4 vertices), from the first vertex.
-    private static readonly int[] QuadIndices = [0, 2, 3, 3, 1, 0];
+    // The index pattern of the nine-slice grid (4 x 4 vertices), from the first vertex; a quad's is WriteQuadIndices.
     private static readonly int[] SlicedIndices = BuildSlicedIndices();
 
     /// <summary>The shared material sprite and line renderers start with.</summary>
@@ -211,7 +210,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         if (DrawMode == SpriteDrawMode.Simple)
         {
             Quad(in m, x0, y0, x1, y1, uv, colour, vertices);
-            QuadIndices.CopyTo(indices);
+            WriteQuadIndices(indices);
             return 4;
         }
         var inner = s.InnerUV;
@@ -256,15 +255,23 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         if (_cacheIsQuad)
         {
             WriteQuad(vertices, _quadOrigin, _quadAxisX, _quadAxisY, _x0, _y0, _x1, _y1, _uv, _quadColor);
-            // The quad pattern written out (corners 0-3: bottom-left, bottom-right, top-left, top-right).
-            indices[0] = 0; indices[1] = 2; indices[2] = 3;
-            indices[3] = 3; indices[4] = 1; indices[5] = 0;
+            WriteQuadIndices(indices);
         }
         else
         {
             _cache.AsSpan(0, count).CopyTo(vertices);
-            (count == 4 ? QuadIndices : SlicedIndices).CopyTo(indices);
+            if (count == 4) WriteQuadIndices(indices);
+            else SlicedIndices.CopyTo(indices);
         }
+    }
+
+    /// <summary>A quad's two triangles over its corners 0-3 (bottom-left, bottom-right, top-left, top-right): bottom-left,
+    /// top-left, top-right; top-right, bottom-right, bottom-left. Written out: a frame writes thousands.</summary>
+    private static void WriteQuadIndices(Span<int> indices)
+    {
+        indices[5] = 0; // the last first: one length check covers all six
+        indices[0] = 0; indices[1] = 2; indices[2] = 3;
+        indices[3] = 3; indices[4] = 1;
     }
 
     /// <summary>The box of the quad's corners, per axis from the smaller and larger of each term: the same sums as the corners, so the same numbers.</summary>

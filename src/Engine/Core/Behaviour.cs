@@ -107,6 +107,15 @@ internal sealed class BehaviourTypeInfo
     public bool HasUpdate { get; private init; }
     public bool HasLateUpdate { get; private init; }
 
+    /// <summary>Whether the type overrides <paramref name="callback"/>.</summary>
+    public bool Overrides(BehaviourCallback callback) => callback switch
+    {
+        BehaviourCallback.FixedUpdate => HasFixedUpdate,
+        BehaviourCallback.Update => HasUpdate,
+        BehaviourCallback.LateUpdate => HasLateUpdate,
+        _ => throw new ArgumentOutOfRangeException(nameof(callback)),
+    };
+
     public static BehaviourTypeInfo Of(Type type) => Cache.GetValue(type, static t => new BehaviourTypeInfo
     {
         HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),

@@ -16,23 +16,20 @@ internal enum BehaviourCallback
 /// </remarks>
 internal sealed class BehaviourSet
 {
-    private readonly Pass _fixedUpdate = new(), _update = new(), _lateUpdate = new();
+    // One pass per callback, indexed by BehaviourCallback.
+    private readonly Pass[] _passes = [new(), new(), new()];
     private List<(Behaviour Behaviour, int Frame)> _pendingStart = new();
 
     public void Add(Behaviour b)
     {
-        var info = b.TypeInfo;
-        if (info.HasFixedUpdate) _fixedUpdate.Add(b);
-        if (info.HasUpdate) _update.Add(b);
-        if (info.HasLateUpdate) _lateUpdate.Add(b);
+        for (int c = 0; c < _passes.Length; c++)
+            if (b.TypeInfo.Overrides((BehaviourCallback)c)) _passes[c].Add(b);
     }
 
     public void Remove(Behaviour b)
     {
-        var info = b.TypeInfo;
-        if (info.HasFixedUpdate) _fixedUpdate.Remove(b);
-        if (info.HasUpdate) _update.Remove(b);
-        if (info.HasLateUpdate) _lateUpdate.Remove(b);
+        for (int c = 0; c < _passes.Length; c++)
+            if (b.TypeInfo.Overrides((BehaviourCallback)c)) _passes[c].Remove(b);
     }
 
     public void QueueStart(Behaviour b) => _pendingStart.Add((b, Time.FrameCount));
@@ -53,23 +50,11 @@ internal sealed class BehaviourSet
     }
 
     /// <summary>Calls <paramref name="call"/> on each started, enabled behaviour overriding <paramref name="callback"/> present when the pass began.</summary>
-    public void ForEach(BehaviourCallback callback, Action<Behaviour> call)
-    {
-        var pass = callback switch
-        {
-            BehaviourCallback.FixedUpdate => _fixedUpdate,
-            BehaviourCallback.Update => _update,
-            BehaviourCallback.LateUpdate => _lateUpdate,
-            _ => throw new ArgumentOutOfRangeException(nameof(callback)),
-        };
-        pass.ForEach(call);
-    }
+    public void ForEach(BehaviourCallback callback, Action<Behaviour> call) => _passes[(int)callback].ForEach(call);
 
     public void Clear()
     {
-        _fixedUpdate.Clear();
-        _update.Clear();
-        _lateUpdate.Clear();
+        foreach (var pass in _passes) pass.Clear();
         _pendingStart.Clear();
     }
 

@@ -116,7 +116,7 @@ public sealed class WorldDrawList
     /// <summary>Keeps a mesh renderer's matrix for its items this frame; they carry the index returned.</summary>
     internal int AddWorld(in Matrix4x4 world)
     {
-        if (_worldCount == _worlds.Length) Array.Resize(ref _worlds, _worldCount * 2);
+        Grow(ref _worlds, _worldCount + 1);
         _worlds[_worldCount] = world;
         return _worldCount++;
     }

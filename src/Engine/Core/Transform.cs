@@ -147,7 +147,8 @@ public class Transform : Component
         get => LocalToWorldMatrix.Translation;
         set
         {
-            if (_parent is null) { LocalPosition = value; return; }
+            // Under a parent at the origin, unturned and unscaled (a common container), the world is the local space.
+            if (_parent is null || _parent.WorldMatrixRef.IsIdentity) { LocalPosition = value; return; }
             LocalPosition = Vector3.Transform(value, _parent.WorldToLocalMatrix);
         }
     }
@@ -170,8 +171,10 @@ public class Transform : Component
         {
             // The product of scale, rotation and translation written out: the rotation's rows scaled, the position below.
             // Most 2D objects are never turned: their rotation is the identity matrix, bit for bit, without the arithmetic.
-            var m = _localRotation.IsIdentity ? Matrix4x4.Identity : Matrix4x4.CreateFromQuaternion(_localRotation);
             var s = _localScale;
+            if (_localRotation.IsIdentity)
+                return new Matrix4x4(s.X, 0f, 0f, 0f, 0f, s.Y, 0f, 0f, 0f, 0f, s.Z, 0f, _localPosition.X, _localPosition.Y, _localPosition.Z, 1f);
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
             m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
             m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
             m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;

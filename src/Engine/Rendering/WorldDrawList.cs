@@ -100,8 +100,7 @@ public sealed class WorldDrawList
     internal void Finish(List<Canvas> canvases)
     {
         for (int i = 0; i < canvases.Count; i++) AddCanvas(canvases[i]);
-        SortItems();
-        Lay();
+        SortAndLay();
         MakeBatches();
     }
 
@@ -186,8 +185,9 @@ public sealed class WorldDrawList
         });
     }
 
-    // Items are large: sort small keys (with the item's index as the last tie-break), then move each item once.
-    private void SortItems()
+    // Items are large: sort small keys (with the item's index as the last tie-break), then move each item once, laying
+    // its geometry out as it lands, so the items are read once after sorting.
+    private void SortAndLay()
     {
         Grow(ref _keys, _count);
         Grow(ref _sorted, _count);
@@ -199,11 +199,16 @@ public sealed class WorldDrawList
         var keys = _keys.AsSpan(0, _count);
         if (!IsSorted(keys) && !TryLastOrder(keys)) keys.Sort();
         Grow(ref _lastOrder, _count);
+        Grow(ref _vertices, _stageVertexCount);
+        Grow(ref _indices, _stageIndexCount);
+        _vertexCount = _indexCount = 0;
         for (int i = 0; i < _count; i++)
         {
             int index = keys[i].Index;
             _lastOrder[i] = index;
-            _sorted[i] = _items[index];
+            ref var item = ref _sorted[i];
+            item = _items[index];
+            if (item.Kind is DrawKind.Sprite or DrawKind.Line) Lay(ref item);
         }
         _lastCount = _count;
         (_items, _sorted) = (_sorted, _items);
@@ -297,32 +302,24 @@ public sealed class WorldDrawList
         }
     }
 
-    /// <summary>Copies the items' geometry into drawing order, so a merged batch is one vertex range.</summary>
-    private void Lay()
+    /// <summary>Copies an item's geometry after the last one laid out, so consecutive items of a merged batch are one vertex range.</summary>
+    private void Lay(ref DrawItem item)
     {
-        Grow(ref _vertices, _stageVertexCount);
-        Grow(ref _indices, _stageIndexCount);
-        _vertexCount = _indexCount = 0;
-        for (int i = 0; i < _count; i++)
+        var from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
+        var to = _indices.AsSpan(_indexCount, item.IndexCount);
+        if (item.VertexCount == 4)
         {
-            ref var item = ref _items[i];
-            if (item.Kind is not (DrawKind.Sprite or DrawKind.Line)) continue;
-            var from = _stageIndices.AsSpan(item.FirstIndex, item.IndexCount);
-            var to = _indices.AsSpan(_indexCount, item.IndexCount);
-            if (item.VertexCount == 4)
-            {
-                // Most items are quads: four copies beat a general copy's call.
-                var quad = _stage.AsSpan(item.FirstVertex, 4);
-                var into = _vertices.AsSpan(_vertexCount, 4);
-                into[0] = quad[0]; into[1] = quad[1]; into[2] = quad[2]; into[3] = quad[3];
-            }
-            else _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
-            for (int k = 0; k < from.Length; k++) to[k] = from[k] + _vertexCount;
-            item.FirstVertex = _vertexCount;
-            item.FirstIndex = _indexCount;
-            _vertexCount += item.VertexCount;
-            _indexCount += item.IndexCount;
+            // Most items are quads: four copies beat a general copy's call.
+            var quad = _stage.AsSpan(item.FirstVertex, 4);
+            var into = _vertices.AsSpan(_vertexCount, 4);
+            into[0] = quad[0]; into[1] = quad[1]; into[2] = quad[2]; into[3] = quad[3];
         }
+        else _stage.AsSpan(item.FirstVertex, item.VertexCount).CopyTo(_vertices.AsSpan(_vertexCount));
+        for (int k = 0; k < from.Length; k++) to[k] = from[k] + _vertexCount;
+        item.FirstVertex = _vertexCount;
+        item.FirstIndex = _indexCount;
+        _vertexCount += item.VertexCount;
+        _indexCount += item.IndexCount;
     }
 
     private void MakeBatches()

@@ -51,7 +51,6 @@ public sealed class WorldRendering
         // built again from what the pass left.
         int early = Math.Min(_cameras.Count, 63);
         for (int k = 0; k < early; k++) _lists[k].Begin(_cameras[k]);
-        _drawable.Clear();
         bool callbacksRan = false;
         var renderers = CollectionsMarshal.AsSpan(_renderers);
         for (int i = 0; i < renderers.Length; i++)
@@ -102,18 +101,9 @@ public sealed class WorldRendering
                 r.SetVisible(visible);
                 callbacksRan = true;
             }
-            if (!r.DrawableThisFrame) continue;
-            _drawable.Add(r);
-            if (callbacksRan) continue;
+            if (!r.DrawableThisFrame || callbacksRan) continue;
             for (ulong bits = mask & ~(1UL << 63); bits != 0; bits &= bits - 1)
                 _lists[BitOperations.TrailingZeroCount(bits)].AddRenderer(r);
-        }
-        if (callbacksRan)
-        {
-            // A callback may have disabled or destroyed renderers or cameras.
-            _drawable.Clear();
-            foreach (var r in _renderers)
-                if (r.DrawableThisFrame && EngineObject.IsAlive(r) && r.IsActiveAndEnabled) _drawable.Add(r);
         }
         _camerasBefore.Clear();
         _camerasBefore.AddRange(_cameras);
@@ -138,6 +128,11 @@ public sealed class WorldRendering
 
         while (_lists.Count < _cameras.Count) _lists.Add(new WorldDrawList());
         bool built = masksHold && !callbacksRan;
+        // A list built again reads the renderers the pass left drawable; a callback may have disabled or destroyed some.
+        _drawable.Clear();
+        if (!built || _cameras.Count > early)
+            foreach (var r in _renderers)
+                if (r.DrawableThisFrame && EngineObject.IsAlive(r) && r.IsActiveAndEnabled) _drawable.Add(r);
         var total = default(RenderStatistics);
         for (int i = 0; i < _cameras.Count; i++)
         {

@@ -32,7 +32,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     // slot 0's material, and whether the block holds values (every write to the block goes through here).
     private Material? _firstMaterial;
     private bool _blockHasValues;
-    private int _sortingLayerId;
+    private int _sortingLayerId, _sortingOrder;
     private bool _reportedMissing;
 
     /// <summary>Enabled renderers in the order they were enabled.</summary>
@@ -42,18 +42,22 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     public int SortingLayerID
     {
         get => _sortingLayerId;
-        set => _sortingLayerId = value;
+        set { _sortingLayerId = value; SettingsChanged(); }
     }
 
     /// <summary>Sorting layer by name; an unknown name is "Default".</summary>
     public string SortingLayerName
     {
         get => SortingLayer.IDToName(_sortingLayerId);
-        set => _sortingLayerId = SortingLayer.NameToID(value);
+        set => SortingLayerID = SortingLayer.NameToID(value);
     }
 
     /// <summary>Order within the sorting layer; higher draws later (on top).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set { _sortingOrder = value; SettingsChanged(); }
+    }
 
     /// <summary>Whether some camera saw the renderer when the frame's draw lists were last built.</summary>
     public bool IsVisible { get; internal set; }
@@ -136,14 +140,14 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     {
         if (block is null) _block.Clear();
         else _block.CopyFrom(block);
-        _blockHasValues = !_block.IsEmpty;
+        BlockWritten();
     }
 
-    /// <summary>Set by the frame's visibility pass: whether the renderer can draw, and its world box.</summary>
-    internal bool DrawableThisFrame;
+    /// <summary>Set by the frame's visibility pass for renderers other than sprites: their world box, read as they add their draws.</summary>
     internal Bounds FrameBounds;
-    /// <summary>Set by the visibility pass: bit k for the frame's camera k (the first 64) that sees the renderer.</summary>
-    internal ulong CameraMask;
+
+    /// <summary>Where the renderer's <see cref="RendererSlot"/> is while it is enabled, else -1.</summary>
+    internal int FrameSlot = -1;
 
     /// <summary>The renderer's own block, read at draw time.</summary>
     internal MaterialPropertyBlock Block => _block;
@@ -226,7 +230,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     {
         ArgumentException.ThrowIfNullOrEmpty(property);
         _block.SetFloat(property, value);
-        _blockHasValues = !_block.IsEmpty;
+        BlockWritten();
     }
 
     /// <summary>Writes a vector into the renderer's block (enabled or not); the shared material is left alone.</summary>
@@ -234,7 +238,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     {
         ArgumentException.ThrowIfNullOrEmpty(property);
         _block.SetVector(property, value);
-        _blockHasValues = !_block.IsEmpty;
+        BlockWritten();
     }
 
     /// <summary>Writes a colour into the renderer's block (enabled or not); the shared material is left alone.</summary>
@@ -242,7 +246,7 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     {
         ArgumentException.ThrowIfNullOrEmpty(property);
         _block.SetColor(property, value);
-        _blockHasValues = !_block.IsEmpty;
+        BlockWritten();
     }
 
     /// <summary>The world box the renderer covers; empty renderers report a zero box at their position.</summary>
@@ -298,11 +302,16 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
         }
     }
 
-    protected internal override void OnEnable() => EnabledRenderers.Add(this);
+    protected internal override void OnEnable()
+    {
+        EnabledRenderers.Add(this);
+        RendererSlots.Add(this);
+    }
 
     protected internal override void OnDisable()
     {
         EnabledRenderers.Remove(this);
+        RendererSlots.Remove(this);
         if (IsVisible && IsAlive(SceneObject)) SetVisible(false);
         else IsVisible = false;
     }
@@ -341,7 +350,20 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
         KeepFirstMaterial();
     }
 
-    private void KeepFirstMaterial() => _firstMaterial = _materials.Length > 0 ? _materials[0] : null;
+    private void KeepFirstMaterial()
+    {
+        _firstMaterial = _materials.Length > 0 ? _materials[0] : null;
+        SettingsChanged();
+    }
+
+    private void BlockWritten()
+    {
+        _blockHasValues = !_block.IsEmpty;
+        SettingsChanged();
+    }
+
+    /// <summary>Something the draw is made from changed: the frame takes it from the renderer again.</summary>
+    private protected void SettingsChanged() => RendererSlots.MarkStale(this);
 
     private void DropCopy(int index)
     {

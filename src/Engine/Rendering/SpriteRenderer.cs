@@ -29,25 +29,15 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     private bool _flipX, _flipY;
     private SpriteDrawMode _drawMode;
     private Vector2 _size = Vector2.One;
-    // The geometry made with the bounds, kept while the transform, the sprite and the settings above stay as they
-    // were: a still sprite costs a comparison a frame. A simple quad keeps only where its axes and origin are (and its
-    // colour then), and writes its four corners from those into the list as it is added; only other geometry (a
-    // nine-slice grid) is kept as vertices, in an array made on first need, so the many simple sprites stay small.
+    // A simple sprite's draw is kept in its renderer slot while it is enabled (see RendererSlot). A nine-slice grid is
+    // kept here as vertices, made with the bounds and kept while the transform, the sprite and the settings above stay
+    // as they were, in an array made on first need.
     private WorldVertex[]? _cache;
     private int _cacheCount;
-    private bool _cacheIsQuad;
-    private Vector3 _quadOrigin, _quadAxisX, _quadAxisY;
-    private Color32 _quadColor;
     private Bounds _cacheBounds;
     private bool _cacheValid;
     private int _cacheTransformVersion, _stateVersion, _cacheStateVersion;
     private Sprite? _cacheSprite;
-    // The simple quad's local corners and uvs, kept while the settings and the sprite stay.
-    private float _x0, _y0, _x1, _y1;
-    private Vector4 _uv;
-    private bool _localValid;
-    private int _localStateVersion;
-    private Sprite? _localSprite;
     // The index pattern of the nine-slice grid (4 x 4 vertices), from the first vertex; a quad's is WriteQuadIndices.
     private static readonly int[] SlicedIndices = BuildSlicedIndices();
 
@@ -64,41 +54,41 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     public Sprite? Sprite
     {
         get => IsAlive(_sprite) ? _sprite : null;
-        set { _sprite = value; _stateVersion++; }
+        set { _sprite = value; Changed(); }
     }
 
     /// <summary>Multiplies the sprite's colours (vertex colour).</summary>
     public Color Color
     {
         get => _color;
-        set { _color = value; _color32 = value; _stateVersion++; }
+        set { _color = value; _color32 = value; Changed(); }
     }
 
     /// <summary>Mirrors the sprite left to right around its pivot.</summary>
     public bool FlipX
     {
         get => _flipX;
-        set { _flipX = value; _stateVersion++; }
+        set { _flipX = value; Changed(); }
     }
 
     /// <summary>Mirrors the sprite top to bottom around its pivot.</summary>
     public bool FlipY
     {
         get => _flipY;
-        set { _flipY = value; _stateVersion++; }
+        set { _flipY = value; Changed(); }
     }
 
     public SpriteDrawMode DrawMode
     {
         get => _drawMode;
-        set { _drawMode = value; _stateVersion++; }
+        set { _drawMode = value; Changed(); }
     }
 
     /// <summary>The size in local units a sliced sprite is stretched to.</summary>
     public Vector2 Size
     {
         get => _size;
-        set { _size = value; _stateVersion++; }
+        set { _size = value; Changed(); }
     }
 
     // Loading and clips write the saved fields directly, past the setters, so the kept quad is made again.
@@ -109,7 +99,13 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     private void SavedFieldsWritten()
     {
         _color32 = _color;
+        Changed();
+    }
+
+    private void Changed()
+    {
         _stateVersion++;
+        SettingsChanged();
     }
 
     protected internal override void Awake()
@@ -119,46 +115,23 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
 
     protected override Bounds ComputeWorldBounds()
     {
-        // An object keeps its transform for life: kept here, a frame's pass over sprites skips reading the object.
+        // An object keeps its transform for life.
         var transform = _transform ??= Transform;
         var sprite = _sprite;
+        if (_drawMode == SpriteDrawMode.Simple)
+        {
+            if (IsAlive(sprite))
+            {
+                LocalRect(sprite!, out float x0, out float y0, out float x1, out float y1);
+                ref readonly var m = ref transform.WorldMatrixRef;
+                if (Drawable(x0, y0, x1, y1, in m)) return QuadBounds(Origin(in m), AxisX(in m), AxisY(in m), x0, y0, x1, y1);
+            }
+            return new Bounds(transform.Position, Vector3.Zero);
+        }
         if (_cacheValid && _cacheTransformVersion == transform.WorldVersion && _cacheStateVersion == _stateVersion
             && ReferenceEquals(_cacheSprite, sprite) && IsAlive(sprite))
             return _cacheBounds;
-        if (_drawMode == SpriteDrawMode.Simple && IsAlive(sprite))
-        {
-            // A moving sprite keeps its local rectangle and uvs: only the four corners are placed again.
-            if (!_localValid || _localStateVersion != _stateVersion || !ReferenceEquals(_localSprite, sprite))
-            {
-                LocalRect(sprite!, out _x0, out _y0, out _x1, out _y1);
-                _uv = sprite!.OuterUV;
-                _localStateVersion = _stateVersion;
-                _localSprite = sprite;
-                _localValid = true;
-            }
-            ref readonly var m = ref transform.WorldMatrixRef;
-            _cacheCount = 0;
-            _cacheIsQuad = false;
-            if (Drawable(_x0, _y0, _x1, _y1, in m))
-            {
-                _quadAxisX = new Vector3(m.M11, m.M12, m.M13);
-                _quadAxisY = new Vector3(m.M21, m.M22, m.M23);
-                _quadOrigin = new Vector3(m.M41, m.M42, m.M43);
-                _quadColor = _color32;
-                _cacheIsQuad = true;
-                _cacheCount = 4;
-                _cacheTransformVersion = transform.WorldVersion;
-                _cacheStateVersion = _stateVersion;
-                _cacheSprite = sprite;
-                _cacheValid = true;
-                return _cacheBounds = QuadBounds(_quadOrigin, _quadAxisX, _quadAxisY, _x0, _y0, _x1, _y1);
-            }
-        }
-        else
-        {
-            _cacheIsQuad = false;
-            _cacheCount = BuildGeometry(_cache ??= new WorldVertex[16], stackalloc int[54]);
-        }
+        _cacheCount = BuildGeometry(_cache ??= new WorldVertex[16], stackalloc int[54]);
         _cacheTransformVersion = transform.WorldVersion;
         _cacheStateVersion = _stateVersion;
         _cacheSprite = sprite;
@@ -173,21 +146,73 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         return _cacheBounds = bounds;
     }
 
-    /// <summary>The transform kept from the last bounds (null before the first).</summary>
-    internal Transform? KnownTransform => _transform;
-
-    /// <summary><see cref="Renderer.CheckDrawable"/> and <see cref="Renderer.Bounds"/> without virtual calls, for the frame's visibility pass over many sprites.</summary>
-    internal bool PrepareFrame(out Bounds bounds)
+    /// <summary>The frame's visibility pass over a sprite: whether it can draw, and its bounds in the slot.</summary>
+    /// <remarks>A simple sprite whose settings held is placed again from its slot and its transform alone, and only when the transform moved.</remarks>
+    internal static bool PrepareSlot(ref RendererSlot slot)
     {
-        if (IsAlive(_sprite) && FirstMaterial is not null) MarkDrawable();
-        else if (!CheckDrawable())
-        {
-            bounds = default;
-            return false;
-        }
-        bounds = ComputeWorldBounds();
+        if (slot.Stale || !IsAlive(slot.Sprite) || !IsAlive(slot.Material)) return ((SpriteRenderer)slot.Renderer!).Refresh(ref slot);
+        var transform = slot.Transform!;
+        if (slot.TransformVersion != transform.WorldVersion) Place(ref slot, transform);
         return true;
     }
+
+    /// <summary>Takes the sprite's draw from the renderer into its slot after a setting changed (every frame for a sliced sprite).</summary>
+    private bool Refresh(ref RendererSlot slot)
+    {
+        var sprite = _sprite;
+        var material = FirstMaterial;
+        if (!IsAlive(sprite) || material is null)
+        {
+            CheckDrawable();
+            slot.Bounds = default;
+            slot.Stale = true;
+            return false;
+        }
+        MarkDrawable();
+        slot.Sprite = sprite;
+        slot.Material = material;
+        slot.HasBlock = BlockHasValues;
+        slot.Texture = slot.HasBlock && Block.HasTexture(MainTexId) ? Block.GetTexture(MainTexId) : sprite!.Texture;
+        slot.SortingLayerId = SortingLayerID;
+        slot.SortingOrder = SortingOrder;
+        slot.Colour = _color32;
+        slot.IsSimple = _drawMode == SpriteDrawMode.Simple;
+        if (!slot.IsSimple)
+        {
+            // A grid is kept by the renderer, which is asked every frame.
+            slot.Stale = true;
+            slot.Bounds = ComputeWorldBounds();
+            return true;
+        }
+        LocalRect(sprite!, out slot.X0, out slot.Y0, out slot.X1, out slot.Y1);
+        slot.Uv = sprite!.OuterUV;
+        slot.Stale = false;
+        Place(ref slot, slot.Transform!);
+        return true;
+    }
+
+    /// <summary>Places a simple sprite's quad by its transform: axes, origin and bounds; a quad without an area draws nothing.</summary>
+    private static void Place(ref RendererSlot slot, Transform transform)
+    {
+        ref readonly var m = ref transform.WorldMatrixRef;
+        slot.TransformVersion = transform.WorldVersion;
+        slot.HasArea = Drawable(slot.X0, slot.Y0, slot.X1, slot.Y1, in m);
+        if (!slot.HasArea)
+        {
+            slot.Bounds = new Bounds(new Vector3(m.M41, m.M42, m.M43), Vector3.Zero);
+            return;
+        }
+        slot.Origin = Origin(in m);
+        slot.AxisX = AxisX(in m);
+        slot.AxisY = AxisY(in m);
+        slot.Bounds = QuadBounds(slot.Origin, slot.AxisX, slot.AxisY, slot.X0, slot.Y0, slot.X1, slot.Y1);
+    }
+
+    private static Vector3 Origin(in Matrix4x4 m) => new(m.M41, m.M42, m.M43);
+
+    private static Vector3 AxisX(in Matrix4x4 m) => new(m.M11, m.M12, m.M13);
+
+    private static Vector3 AxisY(in Matrix4x4 m) => new(m.M21, m.M22, m.M23);
 
     private protected override string? MissingPart()
     {
@@ -227,42 +252,60 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         return Grid(sx, sy, su, sv, m, colour, vertices, indices);
     }
 
-    /// <remarks>Draws the geometry made with the bounds in this frame's visibility pass.</remarks>
-    internal override void AddDraws(WorldDrawList list, Camera camera) => AddSpriteDraw(list);
+    /// <remarks>Draws what this frame's visibility pass kept in the renderer's slot.</remarks>
+    internal override void AddDraws(WorldDrawList list, Camera camera)
+    {
+        if (FrameSlot >= 0) AddSpriteDraw(list, in RendererSlots.At(FrameSlot));
+    }
 
-    /// <summary><see cref="AddDraws"/> without the virtual call, for the list's loop over sprites.</summary>
-    internal void AddSpriteDraw(WorldDrawList list)
+    /// <summary>Adds a sprite's draw from its slot, without reading the renderer unless it is sliced.</summary>
+    internal static void AddSpriteDraw(WorldDrawList list, in RendererSlot slot)
+    {
+        if (!slot.IsSimple)
+        {
+            ((SpriteRenderer)slot.Renderer!).AddGridDraw(list, in slot);
+            return;
+        }
+        if (!slot.HasArea) return;
+        var material = slot.Material!;
+        ref var item = ref list.AddSlot();
+        item.Kind = DrawKind.Sprite;
+        item.Renderer = slot.Renderer;
+        item.Material = material;
+        item.Texture = slot.Texture;
+        item.Queue = material.RenderQueue;
+        item.SortingLayerValue = SortingLayer.GetLayerValueFromID(slot.SortingLayerId);
+        item.SortingOrder = slot.SortingOrder;
+        item.Distance = list.DistanceOf(slot.Bounds.Center);
+        item.HasBlock = slot.HasBlock;
+        item.VertexCount = 4;
+        item.IndexCount = 6;
+        list.Reserve(4, 6, out var vertices, out var indices, out item.FirstVertex, out item.FirstIndex);
+        WriteQuad(vertices, slot.Origin, slot.AxisX, slot.AxisY, slot.X0, slot.Y0, slot.X1, slot.Y1, slot.Uv, slot.Colour);
+        WriteQuadIndices(indices);
+    }
+
+    /// <summary>Adds the nine-slice grid made with the bounds in this frame's visibility pass.</summary>
+    private void AddGridDraw(WorldDrawList list, in RendererSlot slot)
     {
         int count = _cacheCount;
         if (count == 0) return;
-        var material = FirstMaterial!;
-        bool hasBlock = BlockHasValues;
-        var block = Block;
         ref var item = ref list.AddSlot();
         item.Kind = DrawKind.Sprite;
         item.Renderer = this;
-        item.Material = material;
-        item.Texture = hasBlock && block.HasTexture(MainTexId) ? block.GetTexture(MainTexId) : _sprite!.Texture;
-        item.Queue = material.RenderQueue;
-        item.SortingLayerValue = SortingLayer.GetLayerValueFromID(SortingLayerID);
-        item.SortingOrder = SortingOrder;
-        item.Distance = list.DistanceOf(FrameBounds.Center);
-        item.HasBlock = hasBlock;
+        item.Material = slot.Material!;
+        item.Texture = slot.Texture;
+        item.Queue = slot.Material!.RenderQueue;
+        item.SortingLayerValue = SortingLayer.GetLayerValueFromID(slot.SortingLayerId);
+        item.SortingOrder = slot.SortingOrder;
+        item.Distance = list.DistanceOf(slot.Bounds.Center);
+        item.HasBlock = slot.HasBlock;
         item.VertexCount = count;
         item.IndexCount = count == 4 ? 6 : 54;
-        // Written now, while the renderer is at hand, not when the list lays its vertices out in drawing order.
         list.Reserve(count, item.IndexCount, out var vertices, out var indices, out item.FirstVertex, out item.FirstIndex);
-        if (_cacheIsQuad)
-        {
-            WriteQuad(vertices, _quadOrigin, _quadAxisX, _quadAxisY, _x0, _y0, _x1, _y1, _uv, _quadColor);
-            WriteQuadIndices(indices);
-        }
-        else
-        {
-            _cache.AsSpan(0, count).CopyTo(vertices);
-            if (count == 4) WriteQuadIndices(indices);
-            else SlicedIndices.CopyTo(indices);
-        }
+        _cache.AsSpan(0, count).CopyTo(vertices);
+        if (count == 4) WriteQuadIndices(indices);
+        else SlicedIndices.CopyTo(indices);
     }
 
     /// <summary>A quad's two triangles over its corners 0-3 (bottom-left, bottom-right, top-left, top-right): bottom-left,

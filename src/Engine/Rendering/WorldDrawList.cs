@@ -59,20 +59,23 @@ public sealed class WorldDrawList
 
     /// <summary>Builds the list of <paramref name="camera"/> from renderers that passed the frame's visibility pass and the camera's canvases.</summary>
     /// <param name="cameraIndex">The camera's bit in the renderers' visibility masks, or -1 to test every renderer's bounds again.</param>
-    internal void Build(Camera camera, int cameraIndex, in Frustum frustum, List<Renderer> renderers, List<Canvas> canvases)
+    internal void Build(Camera camera, int cameraIndex, in Frustum frustum, ReadOnlySpan<RendererSlot> slots, List<Canvas> canvases)
     {
         Begin(camera);
         bool useMask = cameraIndex is >= 0 and < 63;
         ulong bit = useMask ? 1UL << cameraIndex : 0UL;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < slots.Length; i++)
         {
-            var r = renderers[i];
+            ref readonly var slot = ref slots[i];
+            // A visibility callback may have disabled or destroyed renderers the pass found drawable.
+            var r = slot.Renderer;
+            if (!slot.Drawable || !EngineObject.IsAlive(r) || !r!.IsActiveAndEnabled) continue;
             if (useMask)
             {
-                if ((r.CameraMask & bit) == 0) continue;
+                if ((slot.CameraMask & bit) == 0) continue;
             }
-            else if (!r.DrawableThisFrame || !camera.DrawsLayer(r.SceneObject.Layer) || !frustum.Intersects(r.FrameBounds)) continue;
-            AddRenderer(r);
+            else if (!camera.DrawsLayer(r.SceneObject.Layer) || !frustum.Intersects(in slot.Bounds)) continue;
+            AddRenderer(in slot);
         }
         Finish(canvases);
     }
@@ -89,11 +92,11 @@ public sealed class WorldDrawList
     }
 
     /// <summary>Adds the draws of a renderer the camera sees (between <see cref="Begin"/> and <see cref="Finish"/>).</summary>
-    internal void AddRenderer(Renderer r)
+    internal void AddRenderer(in RendererSlot slot)
     {
-        // Sprites are most of a scene: their draw is added without a virtual call.
-        if (r is SpriteRenderer sprite) sprite.AddSpriteDraw(this);
-        else r.AddDraws(this, Camera!);
+        // Sprites are most of a scene: their draw is added from the slot, without a virtual call.
+        if (slot.IsSprite) SpriteRenderer.AddSpriteDraw(this, in slot);
+        else slot.Renderer!.AddDraws(this, Camera!);
     }
 
     /// <summary>Adds the camera's canvases, then sorts, lays out and batches what was added.</summary>

@@ -18,8 +18,6 @@ public sealed class WorldRendering
 {
     private readonly List<Camera> _cameras = new();
     private readonly List<WorldDrawList> _lists = new();
-    private readonly List<Renderer> _renderers = new();
-    private readonly List<Renderer> _drawable = new();
     private readonly List<Canvas> _overlay = new();
     private readonly List<Canvas> _canvasScratch = new();
     private Frustum[] _frusta = new Frustum[4];
@@ -42,8 +40,6 @@ public sealed class WorldRendering
     public void Prepare()
     {
         Camera.GetAllByDepth(_cameras);
-        _renderers.Clear();
-        _renderers.AddRange(Renderer.AllEnabled);
         FillFrusta();
         while (_lists.Count < _cameras.Count) _lists.Add(new WorldDrawList());
         // The first 63 cameras' lists take each renderer as the pass finds it visible, while it is at hand. That holds
@@ -52,59 +48,72 @@ public sealed class WorldRendering
         int early = Math.Min(_cameras.Count, 63);
         for (int k = 0; k < early; k++) _lists[k].Begin(_cameras[k]);
         bool callbacksRan = false;
-        var renderers = CollectionsMarshal.AsSpan(_renderers);
-        for (int i = 0; i < renderers.Length; i++)
+        RendererSlots.BeginWalk();
+        try
         {
-            // The renderers are scattered over the heap and most of a frame's pass waits on them: ask for the ones a
-            // few places ahead (and their transforms) while this one is worked on.
-            if (i + PrefetchDistance < renderers.Length) Prefetch(renderers[i + PrefetchDistance], RendererLines);
-            if (i + PrefetchDistance / 2 < renderers.Length && renderers[i + PrefetchDistance / 2] is SpriteRenderer ahead)
-                Prefetch(ahead.KnownTransform, TransformLines);
-            var r = renderers[i];
-            if (!EngineObject.IsAlive(r) || !r.IsActiveAndEnabled) { r.DrawableThisFrame = false; continue; }
-            bool drawable;
-            // Sprites are most of a scene: their check and bounds are asked without virtual calls.
-            if (r is SpriteRenderer sprite) drawable = sprite.PrepareFrame(out r.FrameBounds);
-            else
+            // Renderers enabled by a callback are added after these and wait for the next frame.
+            int count = RendererSlots.Count;
+            for (int i = 0; i < count; i++)
             {
-                drawable = r.CheckDrawable();
-                r.FrameBounds = drawable ? r.Bounds : default;
-            }
-            // Every camera is tested here once; the lists read the answers from the mask instead of testing again.
-            ulong mask = 0;
-            if (drawable)
-            {
-                // A camera that draws every layer needs no renderer's layer: it is read only for one that does not.
-                int layer = -1;
-                for (int k = 0; k < _cameras.Count; k++)
+                // A callback may have added renderers, and the slots may have moved to a larger array: each is read afresh.
+                ref var slot = ref RendererSlots.At(i);
+                // Sprites' transforms lie scattered over the heap (as do other renderers): ask for the ones a few places
+                // ahead while this one is worked on.
+                if (i + PrefetchDistance < count)
                 {
-                    var camera = _cameras[k];
-                    if (!camera.IsActiveAndEnabled) continue;
-                    if (camera.CullingMask != -1)
+                    ref readonly var ahead = ref RendererSlots.At(i + PrefetchDistance);
+                    if (ahead.IsSprite) Prefetch(ahead.Transform, TransformLines);
+                    else Prefetch(ahead.Renderer, RendererLines);
+                }
+                var r = slot.Renderer;
+                if (r is null) continue;
+                bool drawable;
+                if (slot.IsSprite) drawable = SpriteRenderer.PrepareSlot(ref slot);
+                else
+                {
+                    drawable = r.CheckDrawable();
+                    slot.Bounds = r.FrameBounds = drawable ? r.Bounds : default;
+                }
+                // Every camera is tested here once; the lists read the answers from the mask instead of testing again.
+                ulong mask = 0;
+                if (drawable)
+                {
+                    // A camera that draws every layer needs no renderer's layer: it is read only for one that does not.
+                    int layer = -1;
+                    for (int k = 0; k < _cameras.Count; k++)
                     {
-                        if (layer < 0) layer = r.SceneObject.Layer;
-                        if (!camera.DrawsLayer(layer)) continue;
-                    }
-                    if (_frusta[k].Intersects(r.FrameBounds))
-                    {
-                        // Bit 63 stands for every camera from the 64th on: those lists test for themselves.
-                        if (k < 63) mask |= 1UL << k;
-                        else { mask |= 1UL << 63; break; }
+                        var camera = _cameras[k];
+                        if (!camera.IsActiveAndEnabled) continue;
+                        if (camera.CullingMask != -1)
+                        {
+                            if (layer < 0) layer = r.SceneObject.Layer;
+                            if (!camera.DrawsLayer(layer)) continue;
+                        }
+                        if (_frusta[k].Intersects(in slot.Bounds))
+                        {
+                            // Bit 63 stands for every camera from the 64th on: those lists test for themselves.
+                            if (k < 63) mask |= 1UL << k;
+                            else { mask |= 1UL << 63; break; }
+                        }
                     }
                 }
+                bool visible = mask != 0;
+                slot.CameraMask = mask;
+                slot.Drawable = drawable && visible;
+                if (slot.Visible != visible)
+                {
+                    slot.Visible = visible;
+                    // The callbacks may disable renderers or enable others: the slot is not used after them.
+                    r.SetVisible(visible);
+                    callbacksRan = true;
+                    continue;
+                }
+                if (!drawable || !visible || callbacksRan) continue;
+                for (ulong bits = mask & ~(1UL << 63); bits != 0; bits &= bits - 1)
+                    _lists[BitOperations.TrailingZeroCount(bits)].AddRenderer(in slot);
             }
-            bool visible = mask != 0;
-            r.CameraMask = mask;
-            r.DrawableThisFrame = drawable && visible;
-            if (r.IsVisible != visible)
-            {
-                r.SetVisible(visible);
-                callbacksRan = true;
-            }
-            if (!r.DrawableThisFrame || callbacksRan) continue;
-            for (ulong bits = mask & ~(1UL << 63); bits != 0; bits &= bits - 1)
-                _lists[BitOperations.TrailingZeroCount(bits)].AddRenderer(r);
         }
+        finally { RendererSlots.EndWalk(); }
         _camerasBefore.Clear();
         _camerasBefore.AddRange(_cameras);
         Grow(ref _frustaBefore, _cameras.Count);
@@ -128,11 +137,6 @@ public sealed class WorldRendering
 
         while (_lists.Count < _cameras.Count) _lists.Add(new WorldDrawList());
         bool built = masksHold && !callbacksRan;
-        // A list built again reads the renderers the pass left drawable; a callback may have disabled or destroyed some.
-        _drawable.Clear();
-        if (!built || _cameras.Count > early)
-            foreach (var r in _renderers)
-                if (r.DrawableThisFrame && EngineObject.IsAlive(r) && r.IsActiveAndEnabled) _drawable.Add(r);
         var total = default(RenderStatistics);
         for (int i = 0; i < _cameras.Count; i++)
         {
@@ -146,7 +150,7 @@ public sealed class WorldRendering
                 else if (root.RenderMode == RenderMode.WorldSpace && camera.DrawsLayer(canvas.SceneObject.Layer)) _canvasScratch.Add(canvas);
             }
             if (built && i < early) _lists[i].Finish(_canvasScratch);
-            else _lists[i].Build(camera, masksHold ? i : -1, in _frusta[i], _drawable, _canvasScratch);
+            else _lists[i].Build(camera, masksHold ? i : -1, in _frusta[i], RendererSlots.All, _canvasScratch);
             total += _lists[i].Statistics;
         }
         Statistics = total;

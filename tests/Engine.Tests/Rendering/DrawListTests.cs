@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Tests.UI;
 
 namespace Engine.Tests.Rendering;
 
@@ -128,6 +129,102 @@ public sealed class DrawListTests
         b.Enabled = false;
         w.Frame();
         Assert.Equal(["c", "a"], w.Names(0));
+    }
+
+    [Theory]
+    [InlineData("sprite")]
+    [InlineData("colour")]
+    [InlineData("flip")]
+    [InlineData("sliced")]
+    [InlineData("layer")]
+    [InlineData("shared material")]
+    [InlineData("material copy")]
+    [InlineData("block texture")]
+    [InlineData("moved")]
+    [InlineData("parent moved")]
+    public void A_change_to_a_sprite_drawn_last_frame_is_in_the_next_frames_list(string change)
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var s = w.SpriteAt("s", 0f, 0f);
+        var parent = new SceneObject("parent");
+        s.Transform.SetParent(parent.Transform, worldPositionStays: true);
+        w.Frame();
+        w.Frame();
+        var list = w.World.ListOf(0);
+        Assert.Equal(4, list.Vertices.Length);
+        var other = UIFixture.SolidTexture(8, 8, Color32.White, "other");
+        var material = new Material(Shader.Find(Shader.SpritesDefaultName)!, "other");
+        switch (change)
+        {
+            case "sprite": s.Sprite = Sprite.Create(other, new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 16f); break;
+            case "colour": s.Color = new Color(1f, 0f, 0f, 1f); break;
+            case "flip": s.FlipX = true; break;
+            case "sliced": s.DrawMode = SpriteDrawMode.Sliced; s.Size = new Vector2(2f, 1f); break;
+            case "layer": s.SortingLayerName = "Foreground"; break;
+            case "shared material": s.SharedMaterial = material; break;
+            case "material copy": material = s.Material!; break;
+            case "block texture":
+                var block = new MaterialPropertyBlock();
+                block.SetTexture("_MainTex", other);
+                s.SetPropertyBlock(block);
+                break;
+            case "moved": s.Transform.Position = new Vector3(1f, 0f, 0f); break;
+            case "parent moved": parent.Transform.Position = new Vector3(0f, 1f, 0f); break;
+        }
+
+        w.Frame();
+
+        var item = list.Items[0];
+        var v = list.Vertices;
+        switch (change)
+        {
+            case "sprite":
+                Assert.Same(other, item.Texture);
+                Assert.Equal(0.25f, v[1].Position.X, 4); // 8 pixels at 16 a unit, around the centre
+                break;
+            case "colour": Assert.Equal(new Color32(255, 0, 0, 255), v[0].Color); break;
+            case "flip": Assert.True(v[0].Position.X > v[1].Position.X); break;
+            case "sliced": Assert.Equal(16, v.Length); Assert.Equal(1f, v[^1].Position.X, 4); break;
+            case "layer": Assert.Equal(SortingLayer.GetLayerValueFromName("Foreground"), item.SortingLayerValue); break;
+            case "shared material" or "material copy": Assert.Same(material, item.Material); break;
+            case "block texture": Assert.Same(other, item.Texture); Assert.True(item.HasBlock); break;
+            case "moved": Assert.Equal(1.5f, v[1].Position.X, 4); break;
+            case "parent moved": Assert.Equal(1.5f, v[2].Position.Y, 4); break;
+        }
+    }
+
+    [Fact]
+    public void Renderers_disabled_and_enabled_again_keep_the_order_they_were_enabled_in()
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var a = w.SpriteAt("a", 0f, 0f);
+        var b = w.SpriteAt("b", 0f, 0f);
+        var c = w.SpriteAt("c", 0f, 0f);
+        w.Frame();
+        Assert.Equal(["a", "b", "c"], w.Names(0));
+
+        b.Enabled = false;
+        var d = w.SpriteAt("d", 0f, 0f);
+        w.Frame();
+        Assert.Equal(["a", "c", "d"], w.Names(0));
+
+        // Toggled many times between frames, a renderer is still drawn once, after those enabled before it.
+        for (int i = 0; i < 100; i++)
+        {
+            a.Enabled = false;
+            a.Enabled = true;
+        }
+        b.Enabled = true;
+        w.Frame();
+        Assert.Equal(["c", "d", "a", "b"], w.Names(0));
+
+        c.SceneObject.SetActive(false);
+        EngineObject.DestroyImmediate(d.SceneObject);
+        w.Frame();
+        Assert.Equal(["a", "b"], w.Names(0));
+        Assert.False(c.IsVisible);
     }
 
     [Fact]

@@ -199,7 +199,7 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         slot.HasArea = Drawable(slot.X0, slot.Y0, slot.X1, slot.Y1, in m);
         if (!slot.HasArea)
         {
-            slot.Bounds = new Bounds(new Vector3(m.M41, m.M42, m.M43), Vector3.Zero);
+            slot.Bounds = new Bounds(Origin(in m), Vector3.Zero);
             return;
         }
         slot.Origin = Origin(in m);
@@ -267,6 +267,25 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
             return;
         }
         if (!slot.HasArea) return;
+        AddItem(list, in slot, 4, 6, out var vertices, out var indices);
+        WriteQuad(vertices, slot.Origin, slot.AxisX, slot.AxisY, slot.X0, slot.Y0, slot.X1, slot.Y1, slot.Uv, slot.Colour);
+        WriteQuadIndices(indices);
+    }
+
+    /// <summary>Adds the nine-slice grid made with the bounds in this frame's visibility pass.</summary>
+    private void AddGridDraw(WorldDrawList list, in RendererSlot slot)
+    {
+        int count = _cacheCount;
+        if (count == 0) return;
+        AddItem(list, in slot, count, count == 4 ? 6 : 54, out var vertices, out var indices);
+        _cache.AsSpan(0, count).CopyTo(vertices);
+        if (count == 4) WriteQuadIndices(indices);
+        else SlicedIndices.CopyTo(indices);
+    }
+
+    /// <summary>Adds a sprite item from its slot, written in place, with room for its geometry, which the caller writes.</summary>
+    private static void AddItem(WorldDrawList list, in RendererSlot slot, int vertexCount, int indexCount, out Span<WorldVertex> vertices, out Span<int> indices)
+    {
         var material = slot.Material!;
         ref var item = ref list.AddSlot();
         item.Kind = DrawKind.Sprite;
@@ -278,34 +297,9 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
         item.SortingOrder = slot.SortingOrder;
         item.Distance = list.DistanceOf(slot.Bounds.Center);
         item.HasBlock = slot.HasBlock;
-        item.VertexCount = 4;
-        item.IndexCount = 6;
-        list.Reserve(4, 6, out var vertices, out var indices, out item.FirstVertex, out item.FirstIndex);
-        WriteQuad(vertices, slot.Origin, slot.AxisX, slot.AxisY, slot.X0, slot.Y0, slot.X1, slot.Y1, slot.Uv, slot.Colour);
-        WriteQuadIndices(indices);
-    }
-
-    /// <summary>Adds the nine-slice grid made with the bounds in this frame's visibility pass.</summary>
-    private void AddGridDraw(WorldDrawList list, in RendererSlot slot)
-    {
-        int count = _cacheCount;
-        if (count == 0) return;
-        ref var item = ref list.AddSlot();
-        item.Kind = DrawKind.Sprite;
-        item.Renderer = this;
-        item.Material = slot.Material!;
-        item.Texture = slot.Texture;
-        item.Queue = slot.Material!.RenderQueue;
-        item.SortingLayerValue = SortingLayer.GetLayerValueFromID(slot.SortingLayerId);
-        item.SortingOrder = slot.SortingOrder;
-        item.Distance = list.DistanceOf(slot.Bounds.Center);
-        item.HasBlock = slot.HasBlock;
-        item.VertexCount = count;
-        item.IndexCount = count == 4 ? 6 : 54;
-        list.Reserve(count, item.IndexCount, out var vertices, out var indices, out item.FirstVertex, out item.FirstIndex);
-        _cache.AsSpan(0, count).CopyTo(vertices);
-        if (count == 4) WriteQuadIndices(indices);
-        else SlicedIndices.CopyTo(indices);
+        item.VertexCount = vertexCount;
+        item.IndexCount = indexCount;
+        list.Reserve(vertexCount, indexCount, out vertices, out indices, out item.FirstVertex, out item.FirstIndex);
     }
 
     /// <summary>A quad's two triangles over its corners 0-3 (bottom-left, bottom-right, top-left, top-right): bottom-left,

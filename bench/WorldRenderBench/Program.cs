@@ -36,7 +36,7 @@ public static class Program
         }
         // Warm-up runs past the runtime's tiered compilation: its profiling tier allocates now and then in the first
         // second or two of frames, which is the runtime settling, not the frame.
-        int warmup = quick ? 120 : 400, frames = quick ? 300 : 900;
+        int warmup = quick ? 300 : 400, frames = quick ? 300 : 900;
         string folder = Path.Combine(Path.GetTempPath(), "world-render-bench-" + Guid.NewGuid().ToString("N"));
         Log.ConsoleEnabled = false;
         try

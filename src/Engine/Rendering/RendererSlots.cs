@@ -13,6 +13,8 @@ internal struct RendererSlot
 {
     /// <summary>The renderer; null for a slot left by a renderer disabled since the slots were last closed up.</summary>
     public Renderer? Renderer;
+    /// <summary>The renderer was disabled while a pass walked the slots: it keeps its place until the pass is over.</summary>
+    public bool Removed;
     /// <summary>The sprite renderer's transform (null for other kinds).</summary>
     public Transform? Transform;
     public Sprite? Sprite;
@@ -47,14 +49,15 @@ internal struct RendererSlot
 /// <remarks>
 /// The renderer objects lie scattered over the heap, and a frame's visibility pass over thousands of them waited mostly
 /// on memory; walking one array in order lets the processor stream it. A disabled renderer leaves an empty slot, closed
-/// up before the next pass (or once half the slots are empty), so disabling is cheap and the order holds. Slots are not
-/// closed up while a pass walks them; renderers enabled meanwhile are added at the end and wait for the next frame.
+/// up before the next pass (or once half the slots are empty), so disabling is cheap and the order holds. While a pass
+/// walks the slots they stay put: a renderer disabled then keeps its slot, marked removed, and takes it back if it is
+/// enabled again in the same pass (as a visibility callback may do); renderers enabled for the first time are added at
+/// the end and wait for the next frame.
 /// </remarks>
 internal static class RendererSlots
 {
     private static RendererSlot[] _slots = new RendererSlot[64];
-    private static int _count, _empty;
-    private static bool _walking;
+    private static int _count, _empty, _walks;
 
     /// <summary>The slots in use and the empty ones among them (the array may be replaced when a renderer is added).</summary>
     public static Span<RendererSlot> All => _slots.AsSpan(0, _count);
@@ -66,7 +69,19 @@ internal static class RendererSlots
 
     internal static void Add(Renderer renderer)
     {
-        if (!_walking && _empty > 16 && _empty > _count / 2) Close();
+        // A renderer disabled earlier in this pass takes its slot back, seen as not yet visible (its disabling said so).
+        int left = -renderer.FrameSlot - 2;
+        if (_walks > 0 && (uint)left < (uint)_count && _slots[left].Removed && ReferenceEquals(_slots[left].Renderer, renderer))
+        {
+            ref var back = ref _slots[left];
+            back.Removed = false;
+            back.Visible = false;
+            back.Stale = true;
+            renderer.FrameSlot = left;
+            _empty--;
+            return;
+        }
+        if (_walks == 0 && _empty > 16 && _empty > _count / 2) Close();
         if (_count == _slots.Length) Array.Resize(ref _slots, _count * 2);
         bool sprite = renderer is SpriteRenderer;
         _slots[_count] = new RendererSlot
@@ -83,9 +98,16 @@ internal static class RendererSlots
     {
         int slot = renderer.FrameSlot;
         if ((uint)slot >= (uint)_count || !ReferenceEquals(_slots[slot].Renderer, renderer)) return;
+        _empty++;
+        if (_walks > 0)
+        {
+            // Kept in place until the pass is over: where it was is remembered, in case it is enabled again meanwhile.
+            _slots[slot].Removed = true;
+            renderer.FrameSlot = -slot - 2;
+            return;
+        }
         _slots[slot] = default;
         renderer.FrameSlot = -1;
-        _empty++;
     }
 
     /// <summary>Marks the renderer's kept draw as out of date (a no-op while it is disabled).</summary>
@@ -95,25 +117,31 @@ internal static class RendererSlots
         if ((uint)slot < (uint)_count) _slots[slot].Stale = true;
     }
 
-    /// <summary>Closes up the empty slots and marks the start of a pass (slots stay put until <see cref="EndWalk"/>).</summary>
+    /// <summary>Closes up the empty slots (unless a pass is already walking them) and marks the start of a pass; slots stay put until <see cref="EndWalk"/>.</summary>
     internal static void BeginWalk()
     {
-        if (_empty > 0) Close();
-        _walking = true;
+        if (_walks == 0 && _empty > 0) Close();
+        _walks++;
     }
 
-    internal static void EndWalk() => _walking = false;
+    internal static void EndWalk() => _walks--;
 
     private static void Close()
     {
         int kept = 0;
         for (int i = 0; i < _count; i++)
         {
-            var renderer = _slots[i].Renderer;
+            ref var slot = ref _slots[i];
+            var renderer = slot.Renderer;
             if (renderer is null) continue;
+            if (slot.Removed)
+            {
+                if (renderer.FrameSlot == -i - 2) renderer.FrameSlot = -1;
+                continue;
+            }
             if (kept != i)
             {
-                _slots[kept] = _slots[i];
+                _slots[kept] = slot;
                 renderer.FrameSlot = kept;
             }
             kept++;

@@ -261,6 +261,8 @@ public sealed class SpriteRenderer : Renderer, ISerializationCallbacks
     /// <summary>Adds a sprite's draw from its slot, without reading the renderer unless it is sliced.</summary>
     internal static void AddSpriteDraw(WorldDrawList list, in RendererSlot slot)
     {
+        // A slot the pass has not yet taken from its renderer has nothing to draw.
+        if (slot.Material is null) return;
         if (!slot.IsSimple)
         {
             ((SpriteRenderer)slot.Renderer!).AddGridDraw(list, in slot);

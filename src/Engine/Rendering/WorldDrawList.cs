@@ -69,7 +69,7 @@ public sealed class WorldDrawList
             ref readonly var slot = ref slots[i];
             // A visibility callback may have disabled or destroyed renderers the pass found drawable.
             var r = slot.Renderer;
-            if (!slot.Drawable || !EngineObject.IsAlive(r) || !r!.IsActiveAndEnabled) continue;
+            if (!slot.Drawable || slot.Removed || !EngineObject.IsAlive(r) || !r!.IsActiveAndEnabled) continue;
             if (useMask)
             {
                 if ((slot.CameraMask & bit) == 0) continue;

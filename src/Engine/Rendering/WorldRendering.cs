@@ -66,7 +66,7 @@ public sealed class WorldRendering
                     else Prefetch(ahead.Renderer, RendererLines);
                 }
                 var r = slot.Renderer;
-                if (r is null) continue;
+                if (r is null || slot.Removed) continue;
                 bool drawable;
                 if (slot.IsSprite) drawable = SpriteRenderer.PrepareSlot(ref slot);
                 else
@@ -137,6 +137,10 @@ public sealed class WorldRendering
 
         while (_lists.Count < _cameras.Count) _lists.Add(new WorldDrawList());
         bool built = masksHold && !callbacksRan;
+        // Callbacks may have changed or moved sprites the pass had placed: the lists built again take them as they are now.
+        if (callbacksRan)
+            foreach (ref var slot in RendererSlots.All)
+                if (slot.IsSprite && slot.Drawable && !slot.Removed) slot.Drawable = SpriteRenderer.PrepareSlot(ref slot);
         var total = default(RenderStatistics);
         for (int i = 0; i < _cameras.Count; i++)
         {

@@ -383,6 +383,42 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_sprite_a_visibility_callback_changes_or_switches_off_and_on_is_drawn_as_it_is_then()
+    {
+        using var w = new WorldFixture();
+        w.Camera("main");
+        var a = w.SpriteAt("a", 0f, 0f, order: 0);
+        var b = w.SpriteAt("b", 0f, 0f, order: 1);
+        var c = w.SpriteAt("c", 0f, 0f, order: 2);
+        var late = w.SpriteAt("late", 40f, 0f, order: 3);
+        w.Frame();
+        Assert.Equal(["a", "b", "c"], w.Names(0));
+
+        // "late" comes into view after the others were passed: its callback reorders "a", gives "b" a block texture
+        // and switches "c" off and on again.
+        var other = UIFixture.SolidTexture(8, 8, Color32.White, "other");
+        late.BecameVisible += _ =>
+        {
+            a.SortingOrder = 5;
+            var block = new MaterialPropertyBlock();
+            block.SetTexture("_MainTex", other);
+            b.SetPropertyBlock(block);
+            c.Enabled = false;
+            c.Enabled = true;
+        };
+        late.Transform.Position = new Vector3(1f, 0f, 0f);
+        w.Frame();
+
+        Assert.Equal(["b", "c", "late", "a"], w.Names(0));
+        Assert.Same(other, w.World.ListOf(0).Items[0].Texture);
+        // Switched off, "c" was reported invisible; it is drawn, and reported visible again by the next pass.
+        Assert.False(c.IsVisible);
+        w.Frame();
+        Assert.True(c.IsVisible);
+        Assert.Equal(["b", "c", "late", "a"], w.Names(0));
+    }
+
+    [Fact]
     public void Only_mesh_items_have_a_world_matrix()
     {
         using var w = new WorldFixture();

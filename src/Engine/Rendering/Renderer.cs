@@ -24,7 +24,6 @@ public interface IVisibilityHandler
 /// </remarks>
 public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
 {
-    private static readonly List<Renderer> EnabledRenderers = new();
     private Material?[] _materials = [];
     private Material?[] _copies = [];
     private readonly MaterialPropertyBlock _block = new();
@@ -34,9 +33,6 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
     private bool _blockHasValues;
     private int _sortingLayerId, _sortingOrder;
     private bool _reportedMissing;
-
-    /// <summary>Enabled renderers in the order they were enabled.</summary>
-    public static IReadOnlyList<Renderer> AllEnabled => EnabledRenderers;
 
     /// <summary>Sorting layer by id ("Default" is 0).</summary>
     public int SortingLayerID
@@ -302,15 +298,11 @@ public abstract class Renderer : Behaviour, IAnimatedMaterialProperties
         }
     }
 
-    protected internal override void OnEnable()
-    {
-        EnabledRenderers.Add(this);
-        RendererSlots.Add(this);
-    }
+    // The enabled renderers, in the order they were enabled, are the frame's slots.
+    protected internal override void OnEnable() => RendererSlots.Add(this);
 
     protected internal override void OnDisable()
     {
-        EnabledRenderers.Remove(this);
         RendererSlots.Remove(this);
         if (IsVisible && IsAlive(SceneObject)) SetVisible(false);
         else IsVisible = false;
